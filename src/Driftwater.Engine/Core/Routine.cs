@@ -1,0 +1,45 @@
+using System.Collections;
+
+namespace Driftwater.Engine.Core;
+
+/// <summary>A timed routine started by <see cref="Behaviour.StartRoutine"/>.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    /// <summary>The behaviour that started the routine.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the routine has run its last step or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True when the routine ended because it was stopped.</summary>
+    public bool WasStopped { get; internal set; }
+
+    internal IEnumerator Steps { get; }
+
+    internal RoutineWait WaitKind { get; set; }
+
+    internal double WakeTime { get; set; }
+
+    internal long ScheduledFrame { get; set; }
+
+    /// <summary>Routines waiting for this one to finish (rare: allocated on first use).</summary>
+    internal List<Routine>? Waiters { get; set; }
+
+    internal void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        WasStopped = true;
+        Owner.Host.Routines.OnStopped(this);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Engine.Core;
+
+/// <summary>
+/// Resumes the timed routines of one host at their points of the frame: after the updates (next frame,
+/// seconds) and after drawing (end of frame). Resuming allocates nothing.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Host _host;
+    private List<Routine> _frameWaits = [];
+    private List<Routine> _frameScratch = [];
+    private List<Routine> _endWaits = [];
+    private List<Routine> _endScratch = [];
+
+    public RoutineScheduler(Host host)
+    {
+        _host = host;
+    }
+
+    /// <summary>The number of routines waiting on the frame or on the end of a frame (including stopped ones not yet dropped).</summary>
+    public int WaitingCount => _frameWaits.Count + _endWaits.Count;
+
+    public void Start(Routine routine) => Step(routine);
+
+    /// <summary>Resumes the routines waiting for the next frame or for seconds whose time has come.</summary>
+    public void ResumeFrameWaits()
+    {
+        (_frameWaits, _frameScratch) = (_frameScratch, _frameWaits);
+        var frame = _host.Time.Frame;
+        var now = _host.Time.PreciseTime;
+        for (var i = 0; i < _frameScratch.Count; i++)
+        {
+            var r = _frameScratch[i];
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            var due = r.ScheduledFrame < frame && (r.WaitKind == RoutineWait.NextFrame || now >= r.WakeTime - 1e-9);
+            if (due)
+            {
+                Step(r);
+            }
+            else
+            {
+                _frameWaits.Add(r);
+            }
+        }
+
+        _frameScratch.Clear();
+    }
+
+    /// <summary>Resumes the routines waiting for the end of this frame.</summary>
+    public void ResumeEndOfFrame()
+    {
+        (_endWaits, _endScratch) = (_endScratch, _endWaits);
+        for (var i = 0; i < _endScratch.Count; i++)
+        {
+            var r = _endScratch[i];
+            if (!r.IsDone)
+            {
+                Step(r);
+            }
+        }
+
+        _endScratch.Clear();
+    }
+
+    public void OnStopped(Routine routine)
+    {
+        // Waiters of a stopped routine resume at the next resumption point rather than at once, so that
+        // stopping several routines of one behaviour never lets one of them run on in between.
+        if (routine.Waiters is null)
+        {
+            return;
+        }
+
+        foreach (var waiter in routine.Waiters)
+        {
+            if (!waiter.IsDone)
+            {
+                waiter.WaitKind = RoutineWait.NextFrame;
+                waiter.ScheduledFrame = _host.Time.Frame - 1;
+                _frameWaits.Add(waiter);
+            }
+        }
+
+        routine.Waiters = null;
+    }
+
+    private void Step(Routine routine)
+    {
+        while (!routine.IsDone)
+        {
+            bool more;
+            try
+            {
+                more = routine.Steps.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _host.Log.Exception($"A routine of {routine.Owner} failed and was stopped", ex);
+                Finish(routine);
+                return;
+            }
+
+            if (!more)
+            {
+                Finish(routine);
+                return;
+            }
+
+            if (routine.IsDone)
+            {
+                // The step stopped its own routine.
+                return;
+            }
+
+            if (Schedule(routine, routine.Steps.Current))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Files the routine under what it yielded; false when it should run its next step at once.</summary>
+    private bool Schedule(Routine routine, object? yielded)
+    {
+        var frame = _host.Time.Frame;
+        switch (yielded)
+        {
+            case null:
+                routine.WaitKind = RoutineWait.NextFrame;
+                routine.ScheduledFrame = frame;
+                _frameWaits.Add(routine);
+                return true;
+            case WaitSeconds wait:
+                routine.WaitKind = RoutineWait.Seconds;
+                routine.ScheduledFrame = frame;
+                routine.WakeTime = _host.Time.PreciseTime + wait.Consume();
+                _frameWaits.Add(routine);
+                return true;
+            case Routine other:
+                return WaitFor(routine, other);
+            case IEnumerator nested:
+                return WaitFor(routine, routine.Owner.StartRoutine(nested));
+            default:
+                if (ReferenceEquals(yielded, Wait.EndOfFrame))
+                {
+                    routine.WaitKind = RoutineWait.EndOfFrame;
+                    _endWaits.Add(routine);
+                    return true;
+                }
+
+                _host.Log.Warning($"A routine of {routine.Owner} yielded {yielded}, which is not a wait; it resumes next frame.");
+                return Schedule(routine, null);
+        }
+    }
+
+    private static bool WaitFor(Routine routine, Routine other)
+    {
+        if (other.IsDone)
+        {
+            return false;
+        }
+
+        routine.WaitKind = RoutineWait.Routine;
+        (other.Waiters ??= []).Add(routine);
+        return true;
+    }
+
+    private void Finish(Routine routine)
+    {
+        routine.IsDone = true;
+        routine.Owner.ForgetRoutine(routine);
+        var waiters = routine.Waiters;
+        routine.Waiters = null;
+        if (waiters is null)
+        {
+            return;
+        }
+
+        foreach (var waiter in waiters)
+        {
+            if (!waiter.IsDone && waiter.WaitKind == RoutineWait.Routine)
+            {
+                Step(waiter);
+            }
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Driftwater.Engine.Core;
+
+internal enum RoutineWait
+{
+    None,
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    Routine,
+}

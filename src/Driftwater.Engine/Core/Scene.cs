@@ -1,0 +1,109 @@
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Engine.Core;
+
+/// <summary>A loaded scene: its top-level objects in file order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+
+    internal Scene(Host host, string name)
+    {
+        Host = host;
+        Name = name;
+    }
+
+    /// <summary>The host the scene belongs to.</summary>
+    public Host Host { get; }
+
+    /// <summary>The scene's name ("Main", "game", ...).</summary>
+    public string Name { get; }
+
+    /// <summary>The top-level objects, in file order then creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>
+    /// Makes a detached object a top-level object of this scene; if active it gets its creation and enable
+    /// callbacks, depth first, inside this call.
+    /// </summary>
+    public void Add(SceneObject root)
+    {
+        if (root.Host != Host)
+        {
+            throw new InvalidOperationException($"'{root.Name}' belongs to another host.");
+        }
+
+        if (root.Transform.Parent is not null)
+        {
+            root.Transform.SetParent(null, keepWorld: true);
+        }
+
+        root.MoveToScene(this, asRoot: true);
+        root.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>The first object with this name, searched depth first over the whole scene, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = Find(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> in the scene, depth first, or null.</summary>
+    public T? FindComponent<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Top-level objects built by a loader, made live when the scene becomes current.</summary>
+    internal IReadOnlyList<SceneObject> PendingRoots { get; set; } = [];
+
+    internal void AddRootInternal(SceneObject root)
+    {
+        if (!_roots.Contains(root))
+        {
+            _roots.Add(root);
+        }
+    }
+
+    internal void RemoveRootInternal(SceneObject root) => _roots.Remove(root);
+
+    private static SceneObject? Find(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = Find(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => Name;
+}

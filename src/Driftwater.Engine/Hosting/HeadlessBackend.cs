@@ -1,0 +1,79 @@
+using System.Numerics;
+using Driftwater.Engine.Input;
+
+namespace Driftwater.Engine.Hosting;
+
+/// <summary>
+/// A backend without a window, a GPU or a sound card: frames advance by a chosen time and the pointer is
+/// scripted. Used by tests, the autopilot and the benchmarks.
+/// </summary>
+public sealed class HeadlessBackend : IHostBackend
+{
+    private bool _down;
+    private bool _wentDown;
+    private bool _wentUp;
+    private Vector2 _position;
+
+    /// <summary>A headless backend whose frames last <paramref name="frameTime"/> seconds.</summary>
+    public HeadlessBackend(float frameTime = 1f / 60f)
+    {
+        FrameTime = frameTime;
+    }
+
+    /// <inheritdoc/>
+    public string Name => "headless";
+
+    /// <summary>The length of the next frames, in seconds.</summary>
+    public float FrameTime { get; set; }
+
+    /// <inheritdoc/>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Window size reported to the host.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (540, 960);
+
+    /// <summary>Presses the pointer at a position (y up); reported with the next frame.</summary>
+    public void PointerDown(Vector2 position)
+    {
+        _position = position;
+        _down = true;
+        _wentDown = true;
+    }
+
+    /// <summary>Moves the pointer.</summary>
+    public void PointerMove(Vector2 position) => _position = position;
+
+    /// <summary>Releases the pointer; reported with the next frame.</summary>
+    public void PointerUp()
+    {
+        _down = false;
+        _wentUp = true;
+    }
+
+    /// <inheritdoc/>
+    public void Attach(Host host)
+    {
+    }
+
+    /// <inheritdoc/>
+    public float NextFrameTime() => FrameTime;
+
+    /// <inheritdoc/>
+    public void SampleInput(PointerInput pointer, ScreenInfo screen)
+    {
+        pointer.Set(_wentDown, _wentUp, _down, _position);
+        _wentDown = false;
+        _wentUp = false;
+        screen.Resize(ScreenSize.Width, ScreenSize.Height);
+    }
+
+    /// <inheritdoc/>
+    public void Draw()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,29 @@
+namespace Driftwater.Engine.Hosting;
+
+/// <summary>How a <see cref="Host"/> is set up.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The backend; null runs headless with 1/60 s frames.</summary>
+    public IHostBackend? Backend { get; init; }
+
+    /// <summary>The seed of the host's random numbers.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The content folder (scenes, templates, data); null: <c>content/</c> beside the program.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>
+    /// The preference file; null: <c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>, else
+    /// <c>~/.config/driftwater/preferences.json</c>. Use <see cref="InMemoryPreferences"/> to keep none.
+    /// </summary>
+    public string? PreferencesFile { get; init; }
+
+    /// <summary>Keep preferences in memory only (tests).</summary>
+    public bool InMemoryPreferences { get; init; }
+
+    /// <summary>The length of one fixed physics step in seconds.</summary>
+    public float FixedDelta { get; init; } = 1f / 60f;
+
+    /// <summary>Write log entries to standard error.</summary>
+    public bool LogToConsole { get; init; } = true;
+}

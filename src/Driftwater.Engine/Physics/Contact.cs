@@ -1,0 +1,6 @@
+namespace Driftwater.Engine.Physics;
+
+/// <summary>Two solid colliders began touching, seen from one side.</summary>
+public sealed class Contact
+{
+}
