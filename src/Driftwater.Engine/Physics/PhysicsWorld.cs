@@ -12,6 +12,9 @@ public sealed class PhysicsWorld
         _host = host;
     }
 
+    /// <summary>The layer names and the collision matrix.</summary>
+    public PhysicsLayers Layers { get; } = new();
+
     /// <summary>
     /// One fixed step: teleports bodies whose transforms were moved by code, steps the world, writes the
     /// bodies' poses to their transforms, then delivers contact and trigger callbacks.
