@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound device, or returns null (after one log line) when there is none.</summary>
     public static RaylibAudioDevice? Open(Log log)
     {
+        AlsaErrors.Silence();
         Rl.SetTraceLogLevel(TraceLogLevel.None);
         Rl.InitAudioDevice();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
