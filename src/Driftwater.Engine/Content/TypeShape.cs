@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Rendering;
+
+namespace Driftwater.Engine.Content;
+
+/// <summary>
+/// What content files and cloning need to know about a type: how its values are written and, for
+/// components and plain objects, its authored fields (public instance fields and fields marked
+/// <see cref="AuthoredAttribute"/>, base classes included, in declaration order from the base down).
+/// </summary>
+internal sealed class TypeShape
+{
+    // A cache of facts about types, not game state: safe to share between hosts.
+    private static readonly ConcurrentDictionary<Type, TypeShape> Cache = new();
+
+    private readonly Lazy<FieldInfo[]> _fields;
+    private readonly Lazy<Dictionary<string, FieldInfo>> _byName;
+
+    private TypeShape(Type type)
+    {
+        Type = type;
+        Kind = KindOf(type, out var element);
+        Element = element;
+        _fields = new Lazy<FieldInfo[]>(() => CollectFields(type));
+        _byName = new Lazy<Dictionary<string, FieldInfo>>(() => _fields.Value.ToDictionary(f => f.Name, StringComparer.Ordinal));
+    }
+
+    public Type Type { get; }
+
+    public ValueKind Kind { get; }
+
+    /// <summary>The element type of an array or list, the value type of a dictionary.</summary>
+    public Type? Element { get; }
+
+    /// <summary>The authored fields (components, plain classes and structs).</summary>
+    public IReadOnlyList<FieldInfo> Fields => _fields.Value;
+
+    public static TypeShape Of(Type type) => Cache.GetOrAdd(type, static t => new TypeShape(t));
+
+    public FieldInfo? Field(string name) => _byName.Value.GetValueOrDefault(name);
+
+    /// <summary>A readable type name for messages ("List&lt;Int32&gt;").</summary>
+    public static string Describe(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return type.IsArray ? Describe(type.GetElementType()!) + "[]" : type.Name;
+        }
+
+        var name = type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)];
+        return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(Describe))}>";
+    }
+
+    private static ValueKind KindOf(Type type, out Type? element)
+    {
+        element = null;
+        if (type == typeof(bool))
+        {
+            return ValueKind.Bool;
+        }
+
+        if (type == typeof(sbyte) || type == typeof(byte) || type == typeof(short) || type == typeof(ushort)
+            || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type == typeof(ulong))
+        {
+            return ValueKind.Integer;
+        }
+
+        if (type == typeof(float))
+        {
+            return ValueKind.Float;
+        }
+
+        if (type == typeof(double))
+        {
+            return ValueKind.Double;
+        }
+
+        if (type == typeof(string))
+        {
+            return ValueKind.String;
+        }
+
+        if (type.IsEnum)
+        {
+            return ValueKind.Enum;
+        }
+
+        if (type == typeof(Vector2))
+        {
+            return ValueKind.Vector2;
+        }
+
+        if (type == typeof(Vector3))
+        {
+            return ValueKind.Vector3;
+        }
+
+        if (type == typeof(Vector4))
+        {
+            return ValueKind.Vector4;
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            return ValueKind.Quaternion;
+        }
+
+        if (type == typeof(Color))
+        {
+            return ValueKind.Color;
+        }
+
+        if (type == typeof(SceneObject))
+        {
+            return ValueKind.SceneObject;
+        }
+
+        if (type == typeof(Transform))
+        {
+            return ValueKind.Transform;
+        }
+
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            return ValueKind.Component;
+        }
+
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            element = type.GetElementType();
+            return ValueKind.Array;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            element = type.GetGenericArguments()[0];
+            return ValueKind.List;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var args = type.GetGenericArguments();
+            if (args[0] == typeof(string))
+            {
+                element = args[1];
+                return ValueKind.Dictionary;
+            }
+
+            return ValueKind.Unsupported;
+        }
+
+        if (type.IsValueType && !type.IsPrimitive && !type.IsPointer && Nullable.GetUnderlyingType(type) is null)
+        {
+            return ValueKind.Struct;
+        }
+
+        if (type.IsClass && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type)
+            && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            return ValueKind.Class;
+        }
+
+        return ValueKind.Unsupported;
+    }
+
+    private static FieldInfo[] CollectFields(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        var fields = new List<FieldInfo>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(flags))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))
+                    || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))
+                    || !(f.IsPublic || f.IsDefined(typeof(AuthoredAttribute))))
+                {
+                    continue;
+                }
+
+                // A derived class's field hides a base field of the same name.
+                if (byName.TryGetValue(f.Name, out var at))
+                {
+                    fields[at] = f;
+                }
+                else
+                {
+                    byName[f.Name] = fields.Count;
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return [.. fields];
+    }
+}
