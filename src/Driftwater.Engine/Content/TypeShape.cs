@@ -24,6 +24,7 @@ internal sealed class TypeShape
         Type = type;
         Kind = KindOf(type, out var element);
         Element = element;
+        CanCreate = Kind is ValueKind.Struct || (Kind is ValueKind.Class && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null);
         _fields = new Lazy<FieldInfo[]>(() => CollectFields(type));
         _byName = new Lazy<Dictionary<string, FieldInfo>>(() => _fields.Value.ToDictionary(f => f.Name, StringComparer.Ordinal));
     }
@@ -34,6 +35,9 @@ internal sealed class TypeShape
 
     /// <summary>The element type of an array or list, the value type of a dictionary.</summary>
     public Type? Element { get; }
+
+    /// <summary>True for structs and for classes with a public parameterless constructor: plain objects can be made of them.</summary>
+    public bool CanCreate { get; }
 
     /// <summary>The authored fields (components, plain classes and structs).</summary>
     public IReadOnlyList<FieldInfo> Fields => _fields.Value;
@@ -157,8 +161,7 @@ internal sealed class TypeShape
             return ValueKind.Struct;
         }
 
-        if (type.IsClass && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type)
-            && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
+        if (type.IsClass && !typeof(Delegate).IsAssignableFrom(type) && !type.ContainsGenericParameters && type != typeof(object))
         {
             return ValueKind.Class;
         }

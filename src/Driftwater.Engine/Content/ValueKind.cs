@@ -23,7 +23,7 @@ internal enum ValueKind
     List,
     Dictionary,
 
-    /// <summary>A class with a public parameterless constructor: a plain object or, when registered, an asset.</summary>
+    /// <summary>Any other class: an asset when its type is registered, else a plain object if it can be made.</summary>
     Class,
 
     /// <summary>A struct other than the vector and colour types: a plain value with authored fields.</summary>

@@ -51,6 +51,11 @@ internal sealed class ValueReader
     public object? Read(JsonElement json, Type type, ContentLocation at)
     {
         var shape = TypeShape.Of(type);
+        if (shape.Kind == ValueKind.Unsupported || (shape.Kind == ValueKind.Class && !shape.CanCreate && !_resources.IsAssetType(type)))
+        {
+            throw at.Fail($"a field of type {TypeShape.Describe(type)} cannot be set from a file");
+        }
+
         if (json.ValueKind == JsonValueKind.Null)
         {
             return type.IsValueType
@@ -119,8 +124,6 @@ internal sealed class ValueReader
                     return instance;
                 }
 
-            case ValueKind.Unsupported:
-                throw at.Fail($"a field of type {TypeShape.Describe(type)} cannot be set from a file");
             default:
                 return ContentJson.ReadSimple(json, shape, at);
         }

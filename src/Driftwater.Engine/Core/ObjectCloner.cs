@@ -99,7 +99,7 @@ internal static class ObjectCloner
             foreach (var field in TypeShape.Of(from.GetType()).Fields)
             {
                 var shape = TypeShape.Of(field.FieldType);
-                if (shape.Kind != ValueKind.Unsupported)
+                if (shape.Kind != ValueKind.Unsupported && (shape.Kind != ValueKind.Class || shape.CanCreate || resources.IsAssetType(shape.Type)))
                 {
                     field.SetValue(to, Copy(field.GetValue(from), shape));
                 }
@@ -161,6 +161,9 @@ internal static class ObjectCloner
                     }
 
                 case ValueKind.Class when resources.IsAssetType(shape.Type):
+                    return value;
+                case ValueKind.Class when !shape.CanCreate:
+                    // A value of a derived type that cannot be made again: shared, as a file could not have set it.
                     return value;
                 case ValueKind.Class:
                     {
