@@ -95,18 +95,9 @@ public class StringParse
             {
                 var field = GetNextField(reader);
                 InvokeParseFieldDelegate(field.ToString(), m_iNowRowIndex, m_iNowColIndex);
-                if (m_iNowChar == nextline_mark)
-                {
-                    m_iNowColIndex = 0;
-                    m_iNowRowIndex++;
-                }
-                else if (m_iNowChar == end_mark)
+                if (AdvancePastField())
                 {
                     break;
-                }
-                else
-                {
-                    m_iNowColIndex++;
                 }
             }
         }
@@ -144,16 +135,11 @@ public class StringParse
                 {
                     InvokeParseLineDelegate(row, m_iNowRowIndex);
                     row.Clear();
-                    m_iNowColIndex = 0;
-                    m_iNowRowIndex++;
                 }
-                else if (m_iNowChar == end_mark)
+
+                if (AdvancePastField())
                 {
                     break;
-                }
-                else
-                {
-                    m_iNowColIndex++;
                 }
             }
 
@@ -177,6 +163,23 @@ public class StringParse
 
     private void InvokeParseLineDelegate(List<string> fields, int rowIndex) =>
         m_parseLineDelegate?.Invoke(fields, rowIndex);
+
+    /// <summary>Moves the counters past the field just read; true when its terminator ended the table.</summary>
+    private bool AdvancePastField()
+    {
+        switch (m_iNowChar)
+        {
+            case nextline_mark:
+                m_iNowColIndex = 0;
+                m_iNowRowIndex++;
+                return false;
+            case end_mark:
+                return true;
+            default:
+                m_iNowColIndex++;
+                return false;
+        }
+    }
 
     private void ResetCounters()
     {

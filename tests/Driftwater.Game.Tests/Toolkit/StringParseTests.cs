@@ -31,6 +31,7 @@ public sealed class StringParseTests
         { "leading comma", ",b\n", [["", "b"]] },
         { "empty fields between commas", "a,,  ,b\n", [["a", "", "", "b"]] },
         { "unclosed quote runs to the end", "\"abc,def\nghi", [["abc,def\nghi"]] },
+        { "backslash at the very end is dropped", "\"ab\\", [["ab"]] },
     };
 
     [Theory]
