@@ -16,6 +16,29 @@ internal sealed class TypeShape
     // A cache of facts about types, not game state: safe to share between hosts.
     private static readonly ConcurrentDictionary<Type, TypeShape> Cache = new();
 
+    private static readonly Dictionary<Type, ValueKind> Simple = new()
+    {
+        [typeof(bool)] = ValueKind.Bool,
+        [typeof(sbyte)] = ValueKind.Integer,
+        [typeof(byte)] = ValueKind.Integer,
+        [typeof(short)] = ValueKind.Integer,
+        [typeof(ushort)] = ValueKind.Integer,
+        [typeof(int)] = ValueKind.Integer,
+        [typeof(uint)] = ValueKind.Integer,
+        [typeof(long)] = ValueKind.Integer,
+        [typeof(ulong)] = ValueKind.Integer,
+        [typeof(float)] = ValueKind.Float,
+        [typeof(double)] = ValueKind.Double,
+        [typeof(string)] = ValueKind.String,
+        [typeof(Vector2)] = ValueKind.Vector2,
+        [typeof(Vector3)] = ValueKind.Vector3,
+        [typeof(Vector4)] = ValueKind.Vector4,
+        [typeof(Quaternion)] = ValueKind.Quaternion,
+        [typeof(Color)] = ValueKind.Color,
+        [typeof(SceneObject)] = ValueKind.SceneObject,
+        [typeof(Transform)] = ValueKind.Transform,
+    };
+
     private readonly Lazy<FieldInfo[]> _fields;
     private readonly Lazy<Dictionary<string, FieldInfo>> _byName;
 
@@ -61,70 +84,14 @@ internal sealed class TypeShape
     private static ValueKind KindOf(Type type, out Type? element)
     {
         element = null;
-        if (type == typeof(bool))
+        if (Simple.TryGetValue(type, out var simple))
         {
-            return ValueKind.Bool;
-        }
-
-        if (type == typeof(sbyte) || type == typeof(byte) || type == typeof(short) || type == typeof(ushort)
-            || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type == typeof(ulong))
-        {
-            return ValueKind.Integer;
-        }
-
-        if (type == typeof(float))
-        {
-            return ValueKind.Float;
-        }
-
-        if (type == typeof(double))
-        {
-            return ValueKind.Double;
-        }
-
-        if (type == typeof(string))
-        {
-            return ValueKind.String;
+            return simple;
         }
 
         if (type.IsEnum)
         {
             return ValueKind.Enum;
-        }
-
-        if (type == typeof(Vector2))
-        {
-            return ValueKind.Vector2;
-        }
-
-        if (type == typeof(Vector3))
-        {
-            return ValueKind.Vector3;
-        }
-
-        if (type == typeof(Vector4))
-        {
-            return ValueKind.Vector4;
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return ValueKind.Quaternion;
-        }
-
-        if (type == typeof(Color))
-        {
-            return ValueKind.Color;
-        }
-
-        if (type == typeof(SceneObject))
-        {
-            return ValueKind.SceneObject;
-        }
-
-        if (type == typeof(Transform))
-        {
-            return ValueKind.Transform;
         }
 
         if (typeof(Component).IsAssignableFrom(type))
