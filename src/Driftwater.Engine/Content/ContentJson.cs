@@ -25,8 +25,11 @@ internal static class ContentJson
         }
         catch (JsonException ex)
         {
-            var line = ex.LineNumber is { } n ? $"line {n + 1}" : "somewhere";
-            throw new ContentException($"{file}: {line}: malformed JSON: {ex.Message}", ex);
+            // The parser counts lines and columns from 0 and repeats them at the end of its message.
+            var where = ex.LineNumber is { } line ? $"line {line + 1}, column {ex.BytePositionInLine + 1}" : "unknown line";
+            var detail = ex.Message;
+            var cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            throw new ContentException($"{file}: {where}: malformed JSON: {(cut >= 0 ? detail[..cut] : detail)}", ex);
         }
     }
 

@@ -90,8 +90,9 @@ public sealed partial class SceneManager
                     RequestSwitch(scene);
                     _activating = operation;
                 }
-                catch (ContentException ex)
+                catch (Exception ex)
                 {
+                    // Whatever the file did wrong, the frame goes on and the current scene stays.
                     operation.Fail(ex);
                     _host.Log.Error($"Scene '{operation.SceneName}' failed to load: {ex.Message}");
                 }

@@ -80,15 +80,6 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>True when the key has a value.</summary>
-    public bool HasKey(string key)
-    {
-        lock (_gate)
-        {
-            return _values.ContainsKey(key);
-        }
-    }
-
     internal static Preferences Open(Host host)
     {
         var options = host.Options;
