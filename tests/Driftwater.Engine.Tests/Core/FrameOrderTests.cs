@@ -1,0 +1,119 @@
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Engine.Tests.Core;
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void Two_frames_follow_the_documented_order()
+    {
+        using var test = new TestHost();
+        var journal = Recorder.UseJournal([]);
+        var a = test.CreateObject("A").AddComponent<Recorder>();
+        var bObject = test.CreateObject("B");
+        bObject.AddComponent<Recorder>();
+        var frame = 0;
+
+        a.OnStartAction = r =>
+        {
+            r.StartRoutine(r.EveryFrame("next"));
+            r.StartRoutine(r.EveryEndOfFrame("end"));
+        };
+        a.OnUpdateAction = r =>
+        {
+            if (frame != 1)
+            {
+                return;
+            }
+
+            // Created mid-frame: created and enabled inside the call, started next frame.
+            test.CreateObject("C").AddComponent<Recorder>();
+            // Deactivated mid-frame: disabled at once, no update this frame.
+            bObject.SetActive(false);
+        };
+
+        Assert.Equal(["A.Create", "A.Enable", "B.Create", "B.Enable"], journal);
+        journal.Clear();
+
+        frame = 1;
+        test.Frame();
+        Assert.Equal(
+            [
+                "A.Start", "A.next#0", "A.end#0", "B.Start", // 2. starts (a routine's first step runs inside StartRoutine)
+                "A.Physics", "B.Physics",                    // 3. one fixed step
+                "A.Update", "C.Create", "C.Enable", "B.Disable", // 4. updates; B is not updated after its deactivation
+                "A.end#1",                                   // 7. end of frame (after drawing)
+            ],
+            journal);
+        journal.Clear();
+
+        frame = 2;
+        test.Frame();
+        Assert.Equal(
+            [
+                "C.Start",                 // 2.
+                "A.Physics", "C.Physics",  // 3.
+                "A.Update", "C.Update",    // 4.
+                "A.next#1",                // 5. next-frame routines after the updates
+                "A.end#2",                 // 7.
+            ],
+            journal);
+    }
+
+    [Fact]
+    public void Destruction_is_deferred_to_the_end_of_the_frame()
+    {
+        using var test = new TestHost();
+        var journal = Recorder.UseJournal([]);
+        var a = test.CreateObject("A").AddComponent<Recorder>();
+        var victimObject = test.CreateObject("V");
+        var victim = victimObject.AddComponent<Recorder>();
+        var child = test.CreateObject("VChild", victimObject).AddComponent<Recorder>();
+        a.OnUpdateAction = _ =>
+        {
+            if (test.Host.Time.Frame != 2)
+            {
+                return;
+            }
+
+            victimObject.Destroy();
+            journal.Add($"still there: {victimObject.ActiveInHierarchy}");
+        };
+        test.Frame();
+        journal.Clear();
+
+        test.Frame();
+
+        // The victim still updates this frame (it comes after A), then goes at step 8 with its child.
+        Assert.Equal(
+            ["A.Physics", "V.Physics", "VChild.Physics", "A.Update", "still there: True", "V.Update", "VChild.Update",
+             "V.Disable", "VChild.Disable", "VChild.Destroy", "V.Destroy"],
+            journal);
+        Assert.DoesNotContain(victimObject, test.Host.Scenes.Current.Roots);
+        Assert.True(victim.IsRemoved && child.IsRemoved);
+    }
+
+    [Fact]
+    public void Callbacks_run_only_for_overridden_methods_and_a_throwing_behaviour_does_not_stop_the_frame()
+    {
+        using var test = new TestHost();
+        var thrower = test.CreateObject("T").AddComponent<Thrower>();
+        var after = test.CreateObject("R").AddComponent<Recorder>();
+        test.Frames(2);
+        Assert.Equal(2, thrower.Updates);
+        Assert.Contains("R.Update", after.Journal);
+        Assert.Equal(2, test.Host.Log.ErrorCount);
+        Assert.Equal(0, test.Host.Callbacks.PhysicsStep.Count - 1); // only the recorder overrides OnPhysicsStep
+    }
+
+    private sealed class Thrower : Driftwater.Engine.Core.Behaviour
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void OnUpdate()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+}
