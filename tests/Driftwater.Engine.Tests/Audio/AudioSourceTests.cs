@@ -1,6 +1,5 @@
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Hosting;
-using Driftwater.Engine.Tests.Rendering;
 
 namespace Driftwater.Engine.Tests.Audio;
 
@@ -26,7 +25,8 @@ public class AudioSourceTests
     [InlineData(0.75f, 1.5f)]
     public void AVoiceStopsPlayingAfterTheLengthDividedByThePitch(float length, float pitch)
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         Assert.True(host.Audio.IsSilent);
         var source = Source(host, Clip(length), pitch);
         source.Play();
@@ -46,7 +46,8 @@ public class AudioSourceTests
     [Fact]
     public void ALoopingVoicePlaysUntilStoppedAndAPitchChangeAppliesToWhatPlays()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var looping = Source(host, Clip(0.5f), loop: true);
         looping.Play();
         var once = Source(host, Clip(1f));
@@ -81,7 +82,8 @@ public class AudioSourceTests
     [Fact]
     public void WithoutAClipNothingPlaysAndDisablingStops()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var silent = Source(host, null!);
         silent.Play();
         Assert.False(silent.IsPlaying);
@@ -95,7 +97,8 @@ public class AudioSourceTests
     [Fact]
     public void TheMasterVolumeIsClampedAndReachesTheDevice()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         host.Audio.MasterVolume = 0f;
         Assert.Equal(0f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
         host.Audio.MasterVolume = 3f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Particles;
-using Driftwater.Engine.Tests.Rendering;
 
 namespace Driftwater.Engine.Tests.Particles;
 
@@ -30,7 +29,8 @@ public class ParticleEffectTests
     [Fact]
     public void IsPlayingAcrossPlayStopAndClear()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var effect = Burst(host);
         Assert.False(effect.IsPlaying);
 
@@ -58,7 +58,8 @@ public class ParticleEffectTests
     [Fact]
     public void AOneShotEffectEndsByItselfAndALoopingOneKeepsEmittingAtItsRate()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var oneShot = Burst(host);
         oneShot.Play();
         RunFor(host, 0.7f);
@@ -81,7 +82,8 @@ public class ParticleEffectTests
     [Fact]
     public void EmissionNeverExceedsTheCapacity()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var effect = Burst(host, count: 500);
         effect.MaxParticles = 64;
         effect.Play();
@@ -91,7 +93,8 @@ public class ParticleEffectTests
     [Fact]
     public void TheShapeScaleStretchesWhereParticlesAreBorn()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var effect = Burst(host, count: 200);
         effect.Transform.LocalPosition = new Vector3(10, 1, -5);
         effect.Shape = ParticleShape.Box;
@@ -112,7 +115,8 @@ public class ParticleEffectTests
     [Fact]
     public void ParticlesFallChangeSizeAndFadeOverTheirLife()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var effect = Burst(host, count: 1, lifetime: 2f);
         effect.Shape = ParticleShape.Point;
         effect.SpeedMin = effect.SpeedMax = 0;

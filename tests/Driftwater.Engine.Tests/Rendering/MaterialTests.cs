@@ -1,4 +1,5 @@
 using Driftwater.Engine.Content;
+using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Rendering;
 
 namespace Driftwater.Engine.Tests.Rendering;
@@ -8,7 +9,8 @@ public class MaterialTests
     [Fact]
     public void RenderersShareAMaterialUntilOneAsksForItsOwn()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var shared = new Material("lit", "Glow");
         shared.SetColor("_BMaskEmissionColor", new Color(0.1f, 0.2f, 0.3f));
         var a = host.CreateObject("a").AddComponent<MeshRenderer>();
@@ -80,7 +82,8 @@ public class MaterialTests
     [Fact]
     public void TheShippedWaterMaterialLoadsThroughResources()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var water = host.Resources.Load<Material>("Materials/Water");
         Assert.NotNull(water);
         Assert.Equal("water", water.Shader);
@@ -92,7 +95,8 @@ public class MaterialTests
     [Fact]
     public void TheRenderWorldHoldsWhatIsEnabled()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var renderer = host.CreateObject("r").AddComponent<MeshRenderer>();
         var first = host.CreateObject("cam1").AddComponent<Camera>();
         var second = host.CreateObject("cam2").AddComponent<Camera>();

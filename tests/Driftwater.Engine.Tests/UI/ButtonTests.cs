@@ -2,7 +2,6 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
-using Driftwater.Engine.Tests.Rendering;
 using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Tests.UI;
@@ -24,8 +23,8 @@ public class ButtonTests
     {
         public Fixture()
         {
-            Backend = new HeadlessBackend { ScreenSize = (540, 960) };
-            Host = TestHost.Create(Backend);
+            Test = new TestHost { ScreenSize = (540, 960) };
+            Host = Test.Host;
             var canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
             Panel = canvas.SceneObject.AddComponent<Panel>();
 
@@ -38,7 +37,7 @@ public class ButtonTests
             Button.Method = "StartGame";
         }
 
-        public HeadlessBackend Backend { get; }
+        public TestHost Test { get; }
 
         public Host Host { get; }
 
@@ -50,15 +49,15 @@ public class ButtonTests
 
         public void Press(float x, float y)
         {
-            Backend.PointerDown(new Vector2(x, y));
-            Host.RunFrame(1f / 60f);
+            Test.PointerDown(new Vector2(x, y));
+            Test.Frame();
         }
 
         public void Release(float x, float y)
         {
-            Backend.PointerMove(new Vector2(x, y));
-            Backend.PointerUp();
-            Host.RunFrame(1f / 60f);
+            Test.PointerMove(new Vector2(x, y));
+            Test.PointerUp();
+            Test.Frame();
         }
     }
 
@@ -134,7 +133,7 @@ public class ButtonTests
         f.Button.Clicked += () => clicks++;
         f.Button.Click();
         Assert.Equal(1, clicks);
-        Assert.True(host.Log.Contains(Core.LogLevel.Error, "NoSuchMethod"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "NoSuchMethod"));
     }
 
     [Theory]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
-using Driftwater.Engine.Tests.Rendering;
 using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Tests.UI;
@@ -34,7 +33,8 @@ public class CanvasLayoutTests
     [InlineData(1080, 2400, 1f, 0f, 240f)]      // taller phone: bars top and bottom
     public void TheCanvasScalesUniformlyAndCentresItsArea(int width, int height, float scale, float areaX, float areaY)
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var (canvas, corner, inset) = Fixture(host);
         canvas.Layout(width, height);
 
@@ -53,7 +53,8 @@ public class CanvasLayoutTests
     [Fact]
     public void ChildRectanglesResolveInsideTheirParentAndHiddenObjectsAreNotLaidOut()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var (canvas, corner, _) = Fixture(host);
 
         // A bar along the bottom half of the corner panel, with its pivot at its left edge.
@@ -78,7 +79,8 @@ public class CanvasLayoutTests
     [Fact]
     public void GroupAlphaMultipliesThroughThreeLevels()
     {
-        using var host = TestHost.Create();
+        using var test = new TestHost();
+        var host = test.Host;
         var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
         var panel = host.CreateObject("Panel", canvas.SceneObject);
         panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
