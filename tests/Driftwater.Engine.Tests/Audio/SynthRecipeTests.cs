@@ -116,6 +116,15 @@ public class SynthRecipeTests
         Assert.Throws<ContentException>(() => WavFile.Read("RIFF...."u8, "x", "x.wav"));
     }
 
+    [Fact]
+    public void TheShippedSoundsLoadAsClips()
+    {
+        using var test = new Driftwater.Engine.Hosting.TestHost();
+        var clips = test.Host.Resources.LoadAll<AudioClip>("Sounds");
+        Assert.Contains(clips, c => c.Name == "Sounds/Coin");
+        Assert.All(clips, c => Assert.True(c.Length > 0.05f && Peak(c, 0, c.Length) > 0.1f, $"{c.Name} is empty or silent"));
+    }
+
     private static float Peak(AudioClip clip, float from, float to)
     {
         var peak = 0f;
