@@ -83,7 +83,7 @@ internal sealed class Meter : Behaviour
         if (percent != _shown)
         {
             _shown = percent;
-            Caption.Text = $"{percent}%";
+            Caption!.Text = $"{percent}%";
         }
     }
 
