@@ -36,6 +36,12 @@ public sealed class Overlay
     /// <summary>Records a white label aligned to the upper left.</summary>
     public void Label(Rect rect, string text, int fontSize = 16) => Label(rect, text, TextAnchor.UpperLeft, fontSize, Color.White);
 
+    /// <summary>
+    /// A rectangle given from the top-left corner of the window with y down (as immediate-mode GUIs
+    /// measure), in the overlay's y-up pixels: <c>FromTop(0, 0, w, s)</c> is the top strip of height s.
+    /// </summary>
+    public Rect FromTop(float x, float y, float width, float height) => new(x, ScreenHeight - y - height, width, height);
+
     /// <summary>Forgets last frame's labels and takes the window size; backends call it before <c>Host.DrawOverlay</c>.</summary>
     public void Begin(int screenWidth, int screenHeight)
     {
