@@ -1,3 +1,4 @@
+using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 
 namespace Driftwater.Engine.Content;
@@ -7,6 +8,12 @@ namespace Driftwater.Engine.Content;
 /// folders ("Language/Language_En", "Prefab/Coin"). Each asset type has a loader registered with the
 /// file extensions it reads; loaded assets are cached per type and path.
 /// </summary>
+/// <remarks>
+/// Built in: text assets (<see cref="TextAsset"/>), templates (<see cref="SceneObject"/>: a detached
+/// object tree read from a JSON file, never live; clone it with <see cref="Host.Instantiate(SceneObject)"/>)
+/// and data assets (classes marked <see cref="DataAssetAttribute"/>, or registered with
+/// <see cref="RegisterDataAsset{T}"/>). The file format is described in <c>content/README.md</c>.
+/// </remarks>
 /// <example>
 /// <code>
 /// var english = host.Resources.LoadText("Language/Language_En");
@@ -23,6 +30,7 @@ public sealed class Resources
     {
         _host = host;
         RegisterLoader<TextAsset>((path, file) => new TextAsset(path, File.ReadAllText(file)), ".txt", ".json", ".csv", ".tsv");
+        RegisterLoader(LoadTemplate, ".json");
     }
 
     /// <summary>
@@ -34,6 +42,12 @@ public sealed class Resources
         _loaders[typeof(T)] = new Registration(extensions, (path, file) => loader(path, file));
     }
 
+    /// <summary>
+    /// Registers <typeparamref name="T"/>, a plain class, as a data asset read from JSON files (see
+    /// <see cref="DataAssetAttribute"/>; classes that carry the attribute need no registration).
+    /// </summary>
+    public void RegisterDataAsset<T>() where T : class, new() => RegisterDataAsset(typeof(T));
+
     /// <summary>One text asset by path, or null when there is none.</summary>
     public TextAsset? LoadText(string path) => Load<TextAsset>(path);
 
@@ -41,26 +55,7 @@ public sealed class Resources
     /// One asset by path, or null when no file of a registered extension exists there. A file that
     /// exists but cannot be read throws <see cref="ContentException"/> naming it.
     /// </summary>
-    public T? Load<T>(string path) where T : class
-    {
-        path = Normalise(path);
-        if (_cache.TryGetValue((typeof(T), path), out var cached))
-        {
-            return (T)cached;
-        }
-
-        var registration = RegistrationFor(typeof(T));
-        foreach (var ext in registration.Extensions)
-        {
-            var file = FullPath(path + ext);
-            if (file is not null && File.Exists(file))
-            {
-                return (T)LoadFile(typeof(T), registration, path, file);
-            }
-        }
-
-        return null;
-    }
+    public T? Load<T>(string path) where T : class => (T?)LoadAsset(typeof(T), path);
 
     /// <summary>Every asset of type <typeparamref name="T"/> in a folder and its subfolders, ordered by path.</summary>
     public IReadOnlyList<T> LoadAll<T>(string folder) where T : class
@@ -107,12 +102,88 @@ public sealed class Resources
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>True when values of <paramref name="type"/> are assets: loaded by path and shared, never copied.</summary>
+    internal bool IsAssetType(Type type) => _loaders.ContainsKey(type) || type.IsDefined(typeof(DataAssetAttribute), false);
+
+    /// <summary>The non-generic <see cref="Load{T}"/>.</summary>
+    internal object? LoadAsset(Type type, string path)
+    {
+        path = Normalise(path);
+        if (_cache.TryGetValue((type, path), out var cached))
+        {
+            return cached;
+        }
+
+        var registration = RegistrationFor(type);
+        foreach (var ext in registration.Extensions)
+        {
+            var file = FullPath(path + ext);
+            if (file is not null && File.Exists(file))
+            {
+                return LoadFile(type, registration, path, file);
+            }
+        }
+
+        return null;
+    }
+
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
-    private Registration RegistrationFor(Type type) =>
-        _loaders.TryGetValue(type, out var r)
-            ? r
-            : throw new InvalidOperationException($"No loader is registered for assets of type {type.Name}.");
+    private Registration RegistrationFor(Type type)
+    {
+        if (_loaders.TryGetValue(type, out var r))
+        {
+            return r;
+        }
+
+        if (type.IsDefined(typeof(DataAssetAttribute), false))
+        {
+            return RegisterDataAsset(type);
+        }
+
+        throw new InvalidOperationException($"No loader is registered for assets of type {type.Name}.");
+    }
+
+    private Registration RegisterDataAsset(Type type)
+    {
+        if (TypeShape.Of(type).Kind != ValueKind.Class)
+        {
+            throw new ArgumentException($"{type.Name} is not a plain class with a public parameterless constructor.", nameof(type));
+        }
+
+        var registration = new Registration([".json"], (_, file) => LoadData(type, file));
+        _loaders[type] = registration;
+        return registration;
+    }
+
+    private object LoadData(Type type, string file)
+    {
+        using var json = ContentJson.Parse(file, File.ReadAllText(file));
+        var asset = Activator.CreateInstance(type)!;
+        new ValueReader(this, ids: null).ReadFields(asset, json.RootElement, new ContentLocation(file));
+        return asset;
+    }
+
+    private SceneObject LoadTemplate(string assetPath, string file)
+    {
+        using var document = ContentDocument.Read(file);
+        if (document.Roots.Count != 1)
+        {
+            throw new ContentException($"{file}: a template holds exactly one top-level object, found {document.Roots.Count}");
+        }
+
+        // Cached before its fields are read, so that a template may refer to itself or to a template that refers back.
+        var key = (typeof(SceneObject), assetPath);
+        try
+        {
+            return ContentBuilder.Build(_host, document, roots => _cache[key] = roots[0])[0];
+        }
+        catch
+        {
+            _cache.Remove(key);
+            throw;
+        }
+    }
 
     private object LoadFile(Type type, Registration registration, string assetPath, string file)
     {

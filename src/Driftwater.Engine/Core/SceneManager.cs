@@ -52,14 +52,15 @@ public sealed partial class SceneManager
 
     internal void ApplyPendingSwitch()
     {
-        if (_pendingSwitch is null)
+        ActivateReadyLoads();
+        if (_pendingSwitch is not null)
         {
-            return;
+            var next = _pendingSwitch;
+            _pendingSwitch = null;
+            SwitchTo(next, next.PendingRoots);
         }
 
-        var next = _pendingSwitch;
-        _pendingSwitch = null;
-        SwitchTo(next, next.PendingRoots);
+        EndFrame();
     }
 
     /// <summary>

@@ -1,0 +1,133 @@
+using System.Reflection;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Engine.Content;
+
+/// <summary>
+/// Makes the detached object trees of a parsed file on the main thread: first every object and
+/// component in file order (depth first, so creation order follows the file), then the authored
+/// fields, once every id of the file can be resolved.
+/// </summary>
+internal static class ContentBuilder
+{
+    /// <param name="host">The host the objects belong to.</param>
+    /// <param name="document">The parsed file.</param>
+    /// <param name="made">Called with the top-level objects before any field is read (templates cache themselves here, so that they may refer to themselves).</param>
+    public static List<SceneObject> Build(Host host, ContentDocument document, Action<IReadOnlyList<SceneObject>>? made = null)
+    {
+        DeclareLayers(host, document);
+        var ids = new Dictionary<string, object>(StringComparer.Ordinal);
+        var fields = new List<(Component Component, ComponentData Data, ContentLocation At)>();
+        var roots = new List<SceneObject>(document.Roots.Count);
+        foreach (var data in document.Roots)
+        {
+            roots.Add(Make(host, document, data, null, ids, fields));
+        }
+
+        made?.Invoke(roots);
+        var reader = new ValueReader(host.Resources, ids);
+        foreach (var (component, data, at) in fields)
+        {
+            reader.ReadFields(component, data.Fields!.Value, at);
+        }
+
+        return roots;
+    }
+
+    private static void DeclareLayers(Host host, ContentDocument document)
+    {
+        var layers = host.Physics.Layers;
+        foreach (var (name, layer) in document.Layers)
+        {
+            var at = new ContentLocation(document.File, Field: "layers." + name);
+            var current = layers.LayerToName(layer);
+            var existing = layers.NameToLayer(name);
+            if (current == name)
+            {
+                continue;
+            }
+
+            if (existing >= 0)
+            {
+                throw at.Fail($"the layer '{name}' is already layer {existing}");
+            }
+
+            if (current is not null)
+            {
+                throw at.Fail($"layer {layer} is already named '{current}'");
+            }
+
+            layers.SetName(layer, name);
+        }
+    }
+
+    private static SceneObject Make(
+        Host host,
+        ContentDocument document,
+        ObjectData data,
+        SceneObject? parent,
+        Dictionary<string, object> ids,
+        List<(Component, ComponentData, ContentLocation)> fields)
+    {
+        var at = new ContentLocation(document.File, data.Path);
+        var obj = new SceneObject(host, data.Name) { Tag = data.Tag };
+        if (data.LayerName is not null)
+        {
+            var layer = host.Physics.Layers.NameToLayer(data.LayerName);
+            obj.Layer = layer >= 0
+                ? layer
+                : throw at.WithField("layer").Fail($"unknown layer '{data.LayerName}' (name it under \"layers\" in the file, or in code)");
+        }
+        else
+        {
+            obj.Layer = data.LayerIndex;
+        }
+
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+
+        obj.Transform.LocalPosition = data.Position;
+        obj.Transform.LocalEulerAngles = data.Rotation;
+        obj.Transform.LocalScale = data.Scale;
+        obj.SetActive(data.Active);
+        if (data.Id is not null)
+        {
+            ids[data.Id] = obj;
+        }
+
+        foreach (var componentData in data.Components)
+        {
+            var componentAt = at with { Component = componentData.Type.Name };
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(componentData.Type)!;
+            }
+            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException)
+            {
+                throw componentAt.Fail($"cannot be made: {(ex as TargetInvocationException)?.InnerException?.Message ?? ex.Message}", ex);
+            }
+
+            obj.AddComponent(component);
+            if (componentData.Id is not null)
+            {
+                ids[componentData.Id] = component;
+            }
+
+            if (componentData.Fields is not null)
+            {
+                fields.Add((component, componentData, componentAt));
+            }
+        }
+
+        foreach (var child in data.Children)
+        {
+            Make(host, document, child, obj, ids, fields);
+        }
+
+        return obj;
+    }
+}
