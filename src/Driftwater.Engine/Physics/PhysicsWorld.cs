@@ -229,7 +229,7 @@ public sealed class PhysicsWorld
             rb.MotionType = MotionType.Kinematic;
         }
 
-        rb.SetMassInertia(body.Mass);
+        rb.SetMassInertia(MassOf(body));
         _bodies.Add(body);
 
         // Colliders already live on the object and below now move with this body.
@@ -342,7 +342,7 @@ public sealed class PhysicsWorld
         else
         {
             rb.MotionType = MotionType.Dynamic;
-            rb.SetMassInertia(body.Mass);
+            rb.SetMassInertia(MassOf(body));
         }
     }
 
@@ -362,6 +362,9 @@ public sealed class PhysicsWorld
 
         return null;
     }
+
+    /// <summary>The body's mass, or 1 when a scene file authored one that is not a positive number.</summary>
+    private static float MassOf(PhysicsBody body) => body.Mass > 0 && float.IsFinite(body.Mass) ? body.Mass : 1f;
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 
@@ -428,7 +431,7 @@ public sealed class PhysicsWorld
         {
             owner = body.Rigid!;
             owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            owner.SetMassInertia(body.Mass);
+            owner.SetMassInertia(MassOf(body));
             body.Colliders.Add(collider);
             collider.OwnsStaticBody = false;
         }
@@ -474,7 +477,7 @@ public sealed class PhysicsWorld
             owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             var body = collider.AttachedBody!;
             body.Colliders.Remove(collider);
-            owner.SetMassInertia(body.Mass);
+            owner.SetMassInertia(MassOf(body));
         }
 
         collider.Shape = null;
@@ -504,19 +507,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var rb = body.Rigid!;
-            var position = JitterMath.ToJitter(t.Position);
-            var orientation = JitterMath.ToJitter(t.Rotation);
-            if (!position.Equals(rb.Position))
-            {
-                rb.Position = position;
-            }
-
-            if (!orientation.Equals(rb.Orientation))
-            {
-                rb.Orientation = orientation;
-            }
-
+            Teleport(body.Rigid!, t);
             foreach (var collider in body.Colliders)
             {
                 MarkMoved(collider);
@@ -544,19 +535,7 @@ public sealed class PhysicsWorld
 
             if (collider.OwnsStaticBody)
             {
-                var rb = collider.Owner!;
-                var position = JitterMath.ToJitter(t.Position);
-                var orientation = JitterMath.ToJitter(t.Rotation);
-                if (!position.Equals(rb.Position))
-                {
-                    rb.Position = position;
-                }
-
-                if (!orientation.Equals(rb.Orientation))
-                {
-                    rb.Orientation = orientation;
-                }
-
+                Teleport(collider.Owner!, t);
                 continue;
             }
 
@@ -575,6 +554,25 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             _colliders[i].Transform.MovedSinceSync = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts a body where its transform says, without a sweep: setting the pose drops its contacts and
+    /// wakes it; the velocities are kept. An unchanged pose is left alone.
+    /// </summary>
+    private static void Teleport(RigidBody rb, Transform t)
+    {
+        var position = JitterMath.ToJitter(t.Position);
+        var orientation = JitterMath.ToJitter(t.Rotation);
+        if (!position.Equals(rb.Position))
+        {
+            rb.Position = position;
+        }
+
+        if (!orientation.Equals(rb.Orientation))
+        {
+            rb.Orientation = orientation;
         }
     }
 
@@ -633,7 +631,7 @@ public sealed class PhysicsWorld
                 body.PendingForce = Vector3.Zero;
                 if (!body.IsKinematic)
                 {
-                    rb.Velocity += JitterMath.ToJitter(force * (dt / body.Mass));
+                    rb.Velocity += JitterMath.ToJitter(force * (dt / MassOf(body)));
                     if (!rb.IsActive)
                     {
                         rb.SetActivationState(true);

@@ -176,6 +176,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_volume_moved_by_code_meets_a_resting_body_and_leaves_it()
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var body = scene.Body("coin", Vector3.Zero);
+        body.Sleep();
+        var volume = scene.Box("whirlpool", new Vector3(10, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        scene.Listen(volume.SceneObject, journal);
+        scene.Steps(2);
+        Assert.Empty(journal);
+
+        volume.Transform.Position = new Vector3(0.5f, 0, 0);
+        scene.Steps(3);
+        // Neither side moves after the volume's jump: the pair holds, and a resting pair reports no stay.
+        Assert.True(body.IsSleeping);
+        Assert.Equal(["whirlpool:enter:coin"], journal);
+
+        journal.Clear();
+        volume.Transform.Position = new Vector3(10, 0, 0);
+        scene.Steps(2);
+        Assert.Equal(["whirlpool:exit:coin"], journal);
+    }
+
+    [Fact]
     public void Layers_that_do_not_collide_do_not_meet_in_triggers()
     {
         using var scene = new PhysicsScene();
