@@ -112,6 +112,12 @@ public sealed class PhysicsBody : Behaviour
         }
     }
 
+    /// <summary>The body's world position: its object's, as of the last physics step or the last move by code.</summary>
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>The body's world rotation: its object's, as of the last physics step or the last move by code.</summary>
+    public Quaternion Rotation => Transform.Rotation;
+
     /// <summary>The linear velocity in world space, in units per second (zero while the body is not live).</summary>
     public Vector3 Velocity
     {
