@@ -683,6 +683,17 @@ public sealed class PhysicsWorld
             var triggerShape = trigger.Shape!;
             var triggerBody = trigger.Owner!;
             var box = triggerShape.WorldBoundingBox;
+
+            // An unturned box volume is its own bounding box: whatever lies wholly inside that box overlaps it.
+            var exact = default(JBoundingBox);
+            var axisAligned = triggerShape is ColliderBoxShape && IsUnturned(triggerBody.Orientation);
+            if (axisAligned)
+            {
+                var half = JVector.Multiply(((ColliderBoxShape)triggerShape).Size, 0.5f);
+                var centre = triggerBody.Position;
+                exact = new JBoundingBox(centre - half, centre + half);
+            }
+
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             tree.Query(ref sink, in box);
@@ -714,7 +725,8 @@ public sealed class PhysicsWorld
                 }
 
                 var otherBody = shape.RigidBody;
-                var overlap = NarrowPhase.Overlap(
+                var otherBox = shape.WorldBoundingBox;
+                var overlap = (axisAligned && JBoundingBox.Contains(exact, otherBox)) || NarrowPhase.Overlap(
                     triggerShape, shape,
                     triggerBody.Orientation, otherBody.Orientation,
                     triggerBody.Position, otherBody.Position);
@@ -756,6 +768,8 @@ public sealed class PhysicsWorld
 
         _moved.Clear();
     }
+
+    private static bool IsUnturned(in JQuaternion q) => MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f && MathF.Abs(q.Z) < 1e-6f;
 
     /// <summary>Copies a new contact out of Jitter2 (inside its step); it is delivered after the step.</summary>
     private void OnBeginCollide(Arbiter arbiter)
