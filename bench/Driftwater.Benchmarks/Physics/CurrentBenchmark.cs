@@ -18,6 +18,9 @@ namespace Driftwater.Benchmarks.Physics;
 /// steps the same bodies in a bare Jitter2 world and pushes them directly. The ratio column compares
 /// the two; steady state should allocate no more through the engine than bare Jitter2 does.
 /// </summary>
+/// <remarks>
+/// Run: <c>dotnet run -c Release --project bench/Driftwater.Benchmarks -- --filter '*CurrentBenchmark*' --job short --iterationCount 15</c>.
+/// </remarks>
 [MemoryDiagnoser]
 public class CurrentBenchmark
 {
