@@ -2,28 +2,53 @@ using Driftwater.Engine.Hosting;
 
 namespace Driftwater.Engine.Audio;
 
-/// <summary>The sound device, its voices and the listener of one host.</summary>
+/// <summary>
+/// The sound device, its voices and the listener of one host. The device comes from the backend when
+/// it can play sound (<see cref="IAudioDeviceProvider"/>); otherwise, or when the backend finds no
+/// sound card, it is the <see cref="SilentAudioDevice"/>, which keeps the same clock.
+/// </summary>
+/// <remarks>
+/// Registers the loader for audio clips: synthesiser recipes (<c>.synth.json</c>, see
+/// <see cref="SynthRecipe"/>) and PCM <c>.wav</c> files, both under <c>content/Sounds/</c>.
+/// </remarks>
 public sealed class AudioSystem : IDisposable
 {
-    private readonly Host _host;
+    private float _masterVolume = 1f;
 
     internal AudioSystem(Host host)
     {
-        _host = host;
+        host.Resources.RegisterLoader(
+            (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+                ? WavFile.Read(File.ReadAllBytes(file), path, file)
+                : SynthRecipe.Parse(File.ReadAllText(file), file).Render(path),
+            ".synth.json",
+            ".wav");
+        Device = (host.Backend as IAudioDeviceProvider)?.OpenAudioDevice(host) ?? new SilentAudioDevice();
     }
 
-    /// <summary>The listener's master volume, 0 to 1.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    /// <summary>The device voices play on.</summary>
+    public IAudioDevice Device { get; }
 
-    /// <summary>Advances the voices' clock by one frame of real time.</summary>
-    internal void Update(float realDelta)
+    /// <summary>True when no sound is heard (the silent device).</summary>
+    public bool IsSilent => Device is SilentAudioDevice;
+
+    /// <summary>The listener's master volume, 0 to 1, over every voice.</summary>
+    public float MasterVolume
     {
-        _ = _host;
-        _ = realDelta;
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            Device.SetMasterVolume(_masterVolume);
+        }
     }
+
+    /// <summary>Makes a voice on the device (sources do this themselves).</summary>
+    public IAudioVoice CreateVoice() => Device.CreateVoice();
+
+    /// <summary>Advances the voices' clock by one frame of real time; the host calls it every frame before drawing.</summary>
+    internal void Update(float realDelta) => Device.Update(realDelta);
 
     /// <inheritdoc/>
-    public void Dispose()
-    {
-    }
+    public void Dispose() => Device.Dispose();
 }

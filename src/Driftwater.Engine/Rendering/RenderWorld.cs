@@ -1,15 +1,142 @@
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Particles;
+using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Rendering;
 
-/// <summary>What the backend draws: the renderers, the camera and light, particles and canvases of one host.</summary>
+/// <summary>
+/// What the backend draws for one host: the enabled renderers, the camera and light, the particle
+/// effects and the canvases, plus the overlay. Components add and remove themselves as they are enabled
+/// and disabled; nothing here changes while the backend draws.
+/// </summary>
+/// <remarks>
+/// Registers the loaders for materials (<c>.json</c> under <c>content/Materials/</c>) and textures
+/// (<c>.png</c>) with the host's resources.
+/// </remarks>
 public sealed class RenderWorld
 {
-    private readonly Host _host;
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<ParticleEffect> _effects = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<DirectionalLight> _lights = [];
+    private long _canvasOrder;
 
     internal RenderWorld(Host host)
     {
-        _host = host;
-        _ = _host;
+        var resources = host.Resources;
+        resources.RegisterLoader((path, file) => new Texture(path, file), ".png");
+        resources.RegisterLoader(
+            (path, file) => MaterialFile.Parse(File.ReadAllText(file), Path.GetFileName(path), file, p => resources.Load<Texture>(p)),
+            ".json");
     }
+
+    /// <summary>The material of renderers that have none: lit, white.</summary>
+    public Material DefaultMaterial { get; } = new("lit", "Default");
+
+    /// <summary>The enabled mesh renderers, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The enabled particle effects, in no particular order.</summary>
+    public IReadOnlyList<ParticleEffect> ParticleEffects => _effects;
+
+    /// <summary>The enabled canvases, from the lowest <see cref="Canvas.SortOrder"/> to the highest.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The camera the scene is drawn from (the most recently enabled), or null.</summary>
+    public Camera? Camera => _cameras.Count > 0 ? _cameras[^1] : null;
+
+    /// <summary>The scene's light (the most recently enabled), or null for the backend's default.</summary>
+    public DirectionalLight? Light => _lights.Count > 0 ? _lights[^1] : null;
+
+    /// <summary>The overlay handed to <c>OnOverlay</c> each drawn frame.</summary>
+    public Overlay Overlay { get; } = new();
+
+    /// <summary>True when the pointer was over a UI graphic that catches it, as of this frame's update.</summary>
+    public bool PointerOverUI => CanvasInput.PointerOverUI;
+
+    internal CanvasInput CanvasInput { get; } = new();
+
+    internal void Add(MeshRenderer renderer)
+    {
+        if (renderer.RenderIndex < 0)
+        {
+            renderer.RenderIndex = _renderers.Count;
+            _renderers.Add(renderer);
+        }
+    }
+
+    internal void Remove(MeshRenderer renderer)
+    {
+        var i = renderer.RenderIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.RenderIndex = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        renderer.RenderIndex = -1;
+    }
+
+    internal void Add(ParticleEffect effect)
+    {
+        if (effect.RenderIndex < 0)
+        {
+            effect.RenderIndex = _effects.Count;
+            _effects.Add(effect);
+        }
+    }
+
+    internal void Remove(ParticleEffect effect)
+    {
+        var i = effect.RenderIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = _effects[^1];
+        _effects[i] = last;
+        last.RenderIndex = i;
+        _effects.RemoveAt(_effects.Count - 1);
+        effect.RenderIndex = -1;
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas))
+        {
+            return;
+        }
+
+        canvas.AddOrder = ++_canvasOrder;
+        var at = _canvases.Count;
+        while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder)
+        {
+            at--;
+        }
+
+        _canvases.Insert(at, canvas);
+    }
+
+    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void AddCamera(Camera camera)
+    {
+        _cameras.Remove(camera);
+        _cameras.Add(camera);
+    }
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+
+    internal void AddLight(DirectionalLight light)
+    {
+        _lights.Remove(light);
+        _lights.Add(light);
+    }
+
+    internal void RemoveLight(DirectionalLight light) => _lights.Remove(light);
 }

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Driftwater.Engine.Audio;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Input;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Driftwater.Engine.Raylib;
+
+/// <summary>
+/// Runs a host in a native window through Raylib-cs: a resizable portrait window (540 × 960 by default)
+/// with vsync, the scene lit by one directional light, particles, canvases and the overlay, sound
+/// through raylib's device (or silently without one), and the pointer from the left mouse button or
+/// the first touch.
+/// </summary>
+/// <remarks>
+/// The window opens when the host attaches the backend (its first frame). Without a display
+/// (neither DISPLAY nor WAYLAND_DISPLAY on Linux) <see cref="Attach"/> throws
+/// <see cref="InvalidOperationException"/> instead of letting raylib crash the process. A screenshot
+/// asked for in the options is written once its time has come, before the frame is presented.
+/// </remarks>
+public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
+{
+    private readonly RaylibBackendOptions _options;
+    private Host? _host;
+    private SceneDrawer? _scene;
+    private TextRenderer? _text;
+    private UiDrawer? _ui;
+    private bool _windowOpen;
+    private bool _quit;
+    private bool _minimised;
+    private bool _pausedByMinimise;
+    private bool _screenshotTaken;
+    private bool _wasDown;
+
+    /// <summary>A backend with the default window (540 × 960, vsync).</summary>
+    public RaylibBackend()
+        : this(new RaylibBackendOptions())
+    {
+    }
+
+    /// <summary>A backend with the given window and screenshot options.</summary>
+    public RaylibBackend(RaylibBackendOptions options)
+    {
+        _options = options;
+    }
+
+    /// <inheritdoc/>
+    public string Name => "raylib";
+
+    /// <inheritdoc/>
+    public bool QuitRequested => _quit;
+
+    /// <summary>The options the backend was made with.</summary>
+    public RaylibBackendOptions Options => _options;
+
+    /// <summary>The file of the TrueType font in use, or "raylib default".</summary>
+    public string FontName => _text?.FontName ?? "";
+
+    /// <summary>True once the screenshot of the options has been written.</summary>
+    public bool ScreenshotTaken => _screenshotTaken;
+
+    /// <inheritdoc/>
+    public IAudioDevice? OpenAudioDevice(Host host) => RaylibAudioDevice.Open(host.Log);
+
+    /// <inheritdoc/>
+    public void Attach(Host host)
+    {
+        if (!DisplayCheck.HasDisplay)
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        _host = host;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (raylib's messages above say why).");
+        }
+
+        _windowOpen = true;
+        Rl.SetWindowMinSize(180, 320);
+        Rl.SetExitKey(KeyboardKey.Null);
+        var shaders = _options.ShaderFolder ?? Path.Combine(host.ContentRoot, "Shaders");
+        _scene = new SceneDrawer(shaders, host.Log);
+        _text = new TextRenderer(host.Log);
+        _ui = new UiDrawer(_text, _scene);
+    }
+
+    /// <inheritdoc/>
+    public float NextFrameTime() => _windowOpen ? Rl.GetFrameTime() : 0f;
+
+    /// <inheritdoc/>
+    public void SampleInput(PointerInput pointer, ScreenInfo screen)
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        if (Rl.WindowShouldClose())
+        {
+            _quit = true;
+        }
+
+        var height = Rl.GetScreenHeight();
+        screen.Resize(Rl.GetScreenWidth(), height);
+
+        bool down;
+        Vector2 position;
+        if (Rl.GetTouchPointCount() > 0)
+        {
+            down = true;
+            position = Rl.GetTouchPosition(0);
+        }
+        else
+        {
+            down = Rl.IsMouseButtonDown(MouseButton.Left);
+            position = Rl.GetMousePosition();
+        }
+
+        // Edges come from raylib's own press and release events too, so a click inside one frame counts.
+        var wentDown = (down && !_wasDown) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        var wentUp = (!down && _wasDown) || Rl.IsMouseButtonReleased(MouseButton.Left);
+        _wasDown = down;
+        pointer.Set(wentDown, wentUp, down, PointerInput.FromWindow(position, height));
+
+        var minimised = Rl.IsWindowMinimized();
+        if (minimised != _minimised && _host is not null)
+        {
+            _minimised = minimised;
+            if (minimised && !_host.IsPaused)
+            {
+                _pausedByMinimise = true;
+                _host.SetPaused(true);
+            }
+            else if (!minimised && _pausedByMinimise)
+            {
+                _pausedByMinimise = false;
+                _host.SetPaused(false);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Draw()
+    {
+        if (!_windowOpen || _host is null || _scene is null || _ui is null)
+        {
+            return;
+        }
+
+        var host = _host;
+        var world = host.Rendering;
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ColorConvert.ToRaylib(world.Camera?.BackgroundColor ?? new Rendering.Color(0.09f, 0.12f, 0.17f)));
+        _scene.Draw(world, host.Time.UnscaledDelta);
+        _ui.DrawCanvases(world, width, height);
+        var overlay = world.Overlay;
+        overlay.Begin(width, height);
+        host.DrawOverlay(overlay);
+        _ui.DrawOverlay(overlay, height);
+        TakeScreenshotIfDue(host);
+        Rl.EndDrawing();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        _windowOpen = false;
+        _text?.Dispose();
+        _scene?.Dispose();
+        Rl.CloseWindow();
+    }
+
+    private void TakeScreenshotIfDue(Host host)
+    {
+        if (_screenshotTaken || string.IsNullOrEmpty(_options.ScreenshotFile) || host.Time.UnscaledTime < _options.ScreenshotAt)
+        {
+            return;
+        }
+
+        _screenshotTaken = true;
+        var file = Path.GetFullPath(_options.ScreenshotFile);
+        var folder = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        var written = Rl.ExportImage(image, file);
+        Rl.UnloadImage(image);
+        if (written)
+        {
+            host.Log.Info($"Screenshot written to {file}.");
+        }
+        else
+        {
+            host.Log.Error($"The screenshot could not be written to {file}.");
+        }
+
+        if (_options.QuitAfterScreenshot)
+        {
+            _quit = true;
+        }
+    }
+}

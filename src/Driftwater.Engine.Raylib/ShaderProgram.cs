@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Driftwater.Engine.Core;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Driftwater.Engine.Raylib;
+
+/// <summary>
+/// One loaded shader with the locations of its per-frame uniforms and of its material uniforms: those
+/// whose names start with '_' ("_Color", "_FlowSpeedX"), each with the default written after it in the
+/// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>), used when a material lacks the parameter.
+/// </summary>
+internal sealed partial class ShaderProgram : IDisposable
+{
+    private ShaderProgram(string name, Shader shader, MaterialUniform[] uniforms)
+    {
+        Name = name;
+        Shader = shader;
+        MaterialUniforms = uniforms;
+        LightDirection = Rl.GetShaderLocation(shader, "lightDirection");
+        LightColor = Rl.GetShaderLocation(shader, "lightColor");
+        AmbientColor = Rl.GetShaderLocation(shader, "ambientColor");
+        FlowOffset = Rl.GetShaderLocation(shader, "flowOffset");
+        FlowSpeedX = Array.FindIndex(uniforms, u => u.Name == "_FlowSpeedX");
+        FlowSpeedY = Array.FindIndex(uniforms, u => u.Name == "_FlowSpeedY");
+        RaylibMaterial = Rl.LoadMaterialDefault();
+        RaylibMaterial.Shader = shader;
+        unsafe
+        {
+            DefaultTexture = RaylibMaterial.Maps[0].Texture;
+        }
+    }
+
+    /// <summary>raylib's 1×1 white texture, drawn when a material has no texture.</summary>
+    public Texture2D DefaultTexture { get; }
+
+    public string Name { get; }
+
+    public Shader Shader { get; }
+
+    /// <summary>A raylib material carrying this shader; its texture is set per draw.</summary>
+    public Raylib_cs.Material RaylibMaterial;
+
+    public MaterialUniform[] MaterialUniforms { get; }
+
+    public int LightDirection { get; }
+
+    public int LightColor { get; }
+
+    public int AmbientColor { get; }
+
+    public int FlowOffset { get; }
+
+    /// <summary>Index in <see cref="MaterialUniforms"/> of the flow speeds, or −1.</summary>
+    public int FlowSpeedX { get; }
+
+    /// <inheritdoc cref="FlowSpeedX"/>
+    public int FlowSpeedY { get; }
+
+    public static ShaderProgram? Load(string folder, string name, Log log)
+    {
+        var vsFile = Path.Combine(folder, name + ".vs");
+        if (!File.Exists(vsFile))
+        {
+            vsFile = Path.Combine(folder, "lit.vs");
+        }
+
+        var fsFile = Path.Combine(folder, name + ".fs");
+        if (!File.Exists(vsFile) || !File.Exists(fsFile))
+        {
+            log.Error($"Shader '{name}': {fsFile} or {vsFile} is missing.");
+            return null;
+        }
+
+        var shader = Rl.LoadShader(vsFile, fsFile);
+        if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error($"Shader '{name}' ({fsFile}) did not compile; see raylib's warnings above.");
+            return null;
+        }
+
+        var source = File.ReadAllText(vsFile) + "\n" + File.ReadAllText(fsFile);
+        var uniforms = new List<MaterialUniform>();
+        foreach (Match m in UniformPattern().Matches(source))
+        {
+            var uniformName = m.Groups["name"].Value;
+            if (uniforms.Exists(u => u.Name == uniformName))
+            {
+                continue;
+            }
+
+            var location = Rl.GetShaderLocation(shader, uniformName);
+            if (location < 0)
+            {
+                continue;
+            }
+
+            var isColor = m.Groups["type"].Value == "vec4";
+            var defaults = Vector4.Zero;
+            if (m.Groups["default"].Success)
+            {
+                var parts = m.Groups["default"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var v = new float[4];
+                for (var i = 0; i < Math.Min(4, parts.Length); i++)
+                {
+                    v[i] = float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
+                }
+
+                defaults = new Vector4(v[0], v[1], v[2], v[3]);
+            }
+
+            uniforms.Add(new MaterialUniform(uniformName, location, isColor, defaults));
+        }
+
+        return new ShaderProgram(name, shader, [.. uniforms]);
+    }
+
+    public unsafe void Dispose()
+    {
+        // The material's maps were allocated by raylib; the shader is unloaded on its own.
+        Rl.MemFree(RaylibMaterial.Maps);
+        Rl.UnloadShader(Shader);
+    }
+
+    [GeneratedRegex(@"uniform\s+(?<type>vec4|float)\s+(?<name>_\w+)\s*;[ \t]*(?://\s*default\s+(?<default>[-0-9. \t]+))?")]
+    private static partial Regex UniformPattern();
+
+    /// <summary>A material uniform of a shader: its name, location, kind and default.</summary>
+    internal readonly record struct MaterialUniform(string Name, int Location, bool IsColor, Vector4 Default);
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Driftwater.Engine.Rendering;
+using Driftwater.Engine.UI;
+using Raylib_cs;
+using EngineImage = Driftwater.Engine.UI.Image;
+using Rl = Raylib_cs.Raylib;
+
+namespace Driftwater.Engine.Raylib;
+
+/// <summary>Draws the canvases (images and labels, with their group alphas) and the overlay's labels.</summary>
+internal sealed class UiDrawer
+{
+    private readonly TextRenderer _text;
+    private readonly SceneDrawer _scene;
+
+    public UiDrawer(TextRenderer text, SceneDrawer scene)
+    {
+        _text = text;
+        _scene = scene;
+    }
+
+    public void DrawCanvases(RenderWorld world, int width, int height)
+    {
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            canvas.Layout(width, height);
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                var e = elements[i];
+                if (e.Alpha <= 0f)
+                {
+                    continue;
+                }
+
+                switch (e.Graphic)
+                {
+                    case EngineImage image:
+                        DrawImage(image, e.ScreenRect, image.DrawColor(e.Alpha), height);
+                        break;
+                    case Label label:
+                        _text.Draw(label.Text, e.ScreenRect, label.Alignment, label.FontSize * canvas.Scale, label.DrawColor(e.Alpha), height);
+                        break;
+                }
+            }
+        }
+    }
+
+    public void DrawOverlay(Overlay overlay, int height)
+    {
+        var labels = overlay.Labels;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            _text.Draw(label.Text, label.Rect, label.Alignment, label.FontSize, label.Color, height);
+        }
+    }
+
+    private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, int height)
+    {
+        if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        var tint = ColorConvert.ToRaylib(color);
+        var texture = image.Texture is null ? default : _scene.TextureFor(image.Texture);
+        if (image.FillMethod == ImageFillMethod.Radial && image.FillAmount < 1f)
+        {
+            DrawRadial(image, rect, tint, texture, height);
+            return;
+        }
+
+        var filled = image.FilledRect(rect);
+        if (filled.Width <= 0 || filled.Height <= 0)
+        {
+            return;
+        }
+
+        var dest = new Rectangle(filled.X, height - filled.YMax, filled.Width, filled.Height);
+        if (texture.Id == 0)
+        {
+            Rl.DrawRectangleRec(dest, tint);
+            return;
+        }
+
+        // The part of the texture under the filled part of the rectangle (texture rows run top down).
+        var u0 = (filled.X - rect.X) / rect.Width;
+        var v0 = (rect.YMax - filled.YMax) / rect.Height;
+        var source = new Rectangle(u0 * texture.Width, v0 * texture.Height, filled.Width / rect.Width * texture.Width, filled.Height / rect.Height * texture.Height);
+        Rl.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+    }
+
+    private static void DrawRadial(EngineImage image, Rect rect, Raylib_cs.Color tint, Texture2D texture, int height)
+    {
+        Span<Vector2> fan = stackalloc Vector2[EngineImage.MaxFanPoints];
+        var n = image.RadialFan(rect, fan);
+        if (n < 3)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 1; i < n - 1; i++)
+        {
+            Corner(fan[0], rect, height);
+            Corner(fan[i], rect, height);
+            Corner(fan[i + 1], rect, height);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(Vector2 p, Rect rect, int height)
+    {
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (rect.YMax - p.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+}

@@ -1,0 +1,105 @@
+namespace Driftwater.Engine.Audio;
+
+/// <summary>
+/// A device that plays nothing but keeps each voice's clock: a voice plays for the clip's length ÷ its
+/// pitch of real time, and a looping voice plays until stopped. Used headless and without a sound card.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly List<SilentVoice> _voices = [];
+
+    /// <inheritdoc/>
+    public string Name => "silent";
+
+    /// <summary>The master volume last set.</summary>
+    public float MasterVolume { get; private set; } = 1f;
+
+    /// <inheritdoc/>
+    public IAudioVoice CreateVoice()
+    {
+        var voice = new SilentVoice(this);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    /// <inheritdoc/>
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <inheritdoc/>
+    public void Update(float realDelta)
+    {
+        if (realDelta <= 0f)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].Advance(realDelta);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => _voices.Clear();
+
+    private sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
+    {
+        private float _position;
+        private float _length;
+        private float _pitch = 1f;
+        private bool _loop;
+
+        public bool IsPlaying { get; private set; }
+
+        public void Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            _length = clip.Length;
+            _pitch = pitch;
+            _loop = loop;
+            _position = 0f;
+            IsPlaying = _length > 0f && pitch > 0f;
+        }
+
+        public void Stop() => IsPlaying = false;
+
+        public void SetVolume(float volume)
+        {
+        }
+
+        public void SetPitch(float pitch)
+        {
+            _pitch = pitch;
+            if (pitch <= 0f)
+            {
+                IsPlaying = false;
+            }
+        }
+
+        public void Release()
+        {
+            IsPlaying = false;
+            device._voices.Remove(this);
+        }
+
+        public void Advance(float delta)
+        {
+            if (!IsPlaying)
+            {
+                return;
+            }
+
+            _position += delta * _pitch;
+            if (_position >= _length)
+            {
+                if (_loop)
+                {
+                    _position %= _length;
+                }
+                else
+                {
+                    IsPlaying = false;
+                }
+            }
+        }
+    }
+}

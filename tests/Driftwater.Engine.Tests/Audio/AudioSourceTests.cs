@@ -1,0 +1,108 @@
+using Driftwater.Engine.Audio;
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static AudioClip Clip(float seconds, int rate = 8000) => new("tone", new float[(int)(seconds * rate)], rate);
+
+    private static AudioSource Source(Host host, AudioClip clip, float pitch = 1f, bool loop = false)
+    {
+        var source = host.CreateObject("voice").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Pitch = pitch;
+        source.Loop = loop;
+        return source;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 2f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.75f, 1.5f)]
+    public void AVoiceStopsPlayingAfterTheLengthDividedByThePitch(float length, float pitch)
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        Assert.True(host.Audio.IsSilent);
+        var source = Source(host, Clip(length), pitch);
+        source.Play();
+        Assert.True(source.IsPlaying);
+
+        var expected = length / pitch;
+        var frames = 0;
+        while (source.IsPlaying && frames < 10_000)
+        {
+            host.RunFrame(Frame);
+            frames++;
+        }
+
+        Assert.InRange(frames * Frame, expected - 1e-3f, expected + Frame + 1e-3f);
+    }
+
+    [Fact]
+    public void ALoopingVoicePlaysUntilStoppedAndAPitchChangeAppliesToWhatPlays()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var looping = Source(host, Clip(0.5f), loop: true);
+        looping.Play();
+        var once = Source(host, Clip(1f));
+        once.Play();
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        // Half of the one-second clip has played; at pitch 2 the rest takes a quarter second.
+        once.Pitch = 2f;
+        for (var i = 0; i < 14; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        Assert.True(once.IsPlaying);
+        host.RunFrame(Frame);
+        host.RunFrame(Frame);
+        Assert.False(once.IsPlaying);
+
+        for (var i = 0; i < 120; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        Assert.True(looping.IsPlaying);
+        looping.Stop();
+        Assert.False(looping.IsPlaying);
+    }
+
+    [Fact]
+    public void WithoutAClipNothingPlaysAndDisablingStops()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var silent = Source(host, null!);
+        silent.Play();
+        Assert.False(silent.IsPlaying);
+
+        var source = Source(host, Clip(1f));
+        source.Play();
+        source.Enabled = false;
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void TheMasterVolumeIsClampedAndReachesTheDevice()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        host.Audio.MasterVolume = 0f;
+        Assert.Equal(0f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
+        host.Audio.MasterVolume = 3f;
+        Assert.Equal(1f, host.Audio.MasterVolume);
+        Assert.Equal(1f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
+    }
+}

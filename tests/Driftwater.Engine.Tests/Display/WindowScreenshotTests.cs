@@ -1,0 +1,107 @@
+using System.Numerics;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Rendering;
+using Driftwater.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Driftwater.Engine.Tests.Display;
+
+/// <summary>
+/// A real window (a virtual X server in CI): what the player sees, checked on a screenshot. Skipped
+/// where no display exists.
+/// </summary>
+[Trait("Category", "Display")]
+public class WindowScreenshotTests
+{
+    [SkippableFact]
+    public void WorldPlusXIsOnTheRightAndLabelsAreDrawn()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-display-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Title = "Display test",
+            VSync = false,
+            ScreenshotFile = file,
+            ScreenshotAt = 0.1f,
+        });
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            // Behind the cubes, looking toward +z.
+            var camera = host.CreateObject("Camera");
+            camera.Transform.LocalPosition = new Vector3(0, 0, -6);
+            camera.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
+            Cube(host, "Red", new Vector3(1.5f, 0, 0), new Color(1, 0, 0));
+            Cube(host, "Blue", new Vector3(-1.5f, 0, 0), new Color(0, 0, 1));
+
+            // A white label across the top of the canvas.
+            var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
+            var title = host.CreateObject("Title", canvas.SceneObject);
+            var rect = title.AddComponent<RectTransform>();
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = Vector2.One;
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.SizeDelta = new Vector2(0, 200);
+            rect.AnchoredPosition = new Vector2(0, -40);
+            var label = title.AddComponent<Label>();
+            label.Text = "DRIFTWATER";
+            label.FontSize = 120;
+
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            int redLeft = 0, redRight = 0, blueLeft = 0, blueRight = 0, labelPixels = 0, strayWhite = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var c = Rl.GetImageColor(image, x, y);
+                    var right = x >= image.Width / 2;
+                    if (c.R > 120 && c.G < 60 && c.B < 60)
+                    {
+                        if (right) { redRight++; } else { redLeft++; }
+                    }
+                    else if (c.B > 120 && c.R < 60 && c.G < 60)
+                    {
+                        if (right) { blueRight++; } else { blueLeft++; }
+                    }
+                    else if (c.R > 200 && c.G > 200 && c.B > 200)
+                    {
+                        // The label's band: 20 to 120 pixels from the top (canvas scale 0.5).
+                        if (y < 130) { labelPixels++; } else { strayWhite++; }
+                    }
+                }
+            }
+
+            Assert.True(redRight > 300 && redLeft == 0, $"red should be on the right only (left {redLeft}, right {redRight})");
+            Assert.True(blueLeft > 300 && blueRight == 0, $"blue should be on the left only (left {blueLeft}, right {blueRight})");
+            Assert.True(labelPixels > 100, $"the label's pixels are missing ({labelPixels})");
+            Assert.Equal(0, strayWhite);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    private static void Cube(Host host, string name, Vector3 position, Color color)
+    {
+        var cube = host.CreateObject(name);
+        cube.Transform.LocalPosition = position;
+        cube.AddComponent<MeshRenderer>().Material.Color = color;
+    }
+}

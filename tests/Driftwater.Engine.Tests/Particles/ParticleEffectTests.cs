@@ -1,0 +1,136 @@
+using System.Numerics;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Particles;
+
+namespace Driftwater.Engine.Tests.Particles;
+
+public class ParticleEffectTests
+{
+    private static ParticleEffect Burst(Host host, int count = 12, float lifetime = 0.5f)
+    {
+        var effect = host.CreateObject("burst").AddComponent<ParticleEffect>();
+        effect.Looping = false;
+        effect.Duration = 0.1f;
+        effect.Rate = 0;
+        effect.Bursts = [new ParticleBurst(0, count)];
+        effect.LifetimeMin = lifetime;
+        effect.LifetimeMax = lifetime;
+        return effect;
+    }
+
+    private static void RunFor(Host host, float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += 1f / 60f)
+        {
+            host.RunFrame(1f / 60f);
+        }
+    }
+
+    [Fact]
+    public void IsPlayingAcrossPlayStopAndClear()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Burst(host);
+        Assert.False(effect.IsPlaying);
+
+        effect.Play();
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(12, effect.ParticleCount);
+
+        // Stopped: no more emission, but playing while the burst's particles live.
+        effect.Stop();
+        RunFor(host, 0.25f);
+        Assert.True(effect.IsPlaying);
+        Assert.False(effect.IsEmitting);
+        RunFor(host, 0.3f);
+        Assert.False(effect.IsPlaying);
+        Assert.Equal(0, effect.ParticleCount);
+
+        // Cleared: not playing at once.
+        effect.Play();
+        effect.Stop();
+        effect.Clear();
+        Assert.False(effect.IsPlaying);
+        Assert.Empty(effect.Particles.ToArray());
+    }
+
+    [Fact]
+    public void AOneShotEffectEndsByItselfAndALoopingOneKeepsEmittingAtItsRate()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var oneShot = Burst(host);
+        oneShot.Play();
+        RunFor(host, 0.7f);
+        Assert.False(oneShot.IsPlaying);
+
+        var stream = host.CreateObject("stream").AddComponent<ParticleEffect>();
+        stream.Looping = true;
+        stream.Duration = 0.5f;
+        stream.Rate = 30;
+        stream.LifetimeMin = stream.LifetimeMax = 10;
+        stream.Bursts = [new ParticleBurst(0, 5)];
+        stream.Play();
+        RunFor(host, 2f);
+        Assert.True(stream.IsEmitting);
+
+        // 30 per second for 2 s, plus the time-0 burst of each of the 4 cycles and of the next one.
+        Assert.InRange(stream.ParticleCount, 60 + 5 * 4 - 2, 60 + 5 * 5 + 1);
+    }
+
+    [Fact]
+    public void EmissionNeverExceedsTheCapacity()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Burst(host, count: 500);
+        effect.MaxParticles = 64;
+        effect.Play();
+        Assert.Equal(64, effect.ParticleCount);
+    }
+
+    [Fact]
+    public void TheShapeScaleStretchesWhereParticlesAreBorn()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Burst(host, count: 200);
+        effect.Transform.LocalPosition = new Vector3(10, 1, -5);
+        effect.Shape = ParticleShape.Box;
+        effect.ShapeScale = new Vector3(4, 0, 0);
+        effect.SpeedMin = effect.SpeedMax = 0;
+        effect.Play();
+
+        var xs = effect.Particles.ToArray().Select(p => p.Position).ToArray();
+        Assert.All(xs, p =>
+        {
+            Assert.InRange(p.X, 8f, 12f);
+            Assert.Equal(1f, p.Y, 4);
+            Assert.Equal(-5f, p.Z, 4);
+        });
+        Assert.True(xs.Max(p => p.X) - xs.Min(p => p.X) > 3f, "particles should spread over the scaled width");
+    }
+
+    [Fact]
+    public void ParticlesFallChangeSizeAndFadeOverTheirLife()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Burst(host, count: 1, lifetime: 2f);
+        effect.Shape = ParticleShape.Point;
+        effect.SpeedMin = effect.SpeedMax = 0;
+        effect.Gravity = 10f;
+        effect.StartSize = 0.4f;
+        effect.EndSizeFactor = 3f;
+        effect.Play();
+        RunFor(host, 1f);
+
+        var p = effect.Particles[0];
+        Assert.Equal(-10f, p.Velocity.Y, 1);
+        Assert.InRange(p.Position.Y, -5.5f, -4.5f);
+        Assert.Equal(0.5f, p.NormalizedAge, 2);
+        Assert.Equal(0.4f * 2f, effect.SizeOf(p), 2);
+        Assert.Equal(0.5f, effect.ColorAt(p.NormalizedAge).A, 2);
+    }
+}

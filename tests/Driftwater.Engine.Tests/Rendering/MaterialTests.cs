@@ -1,0 +1,111 @@
+using Driftwater.Engine.Content;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Rendering;
+
+namespace Driftwater.Engine.Tests.Rendering;
+
+public class MaterialTests
+{
+    [Fact]
+    public void RenderersShareAMaterialUntilOneAsksForItsOwn()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var shared = new Material("lit", "Glow");
+        shared.SetColor("_BMaskEmissionColor", new Color(0.1f, 0.2f, 0.3f));
+        var a = host.CreateObject("a").AddComponent<MeshRenderer>();
+        var b = host.CreateObject("b").AddComponent<MeshRenderer>();
+        var c = host.CreateObject("c").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        c.SharedMaterial = shared;
+
+        b.SharedMaterial.SetColor("_BMaskEmissionColor", new Color(1, 0, 0));
+        Assert.Equal(new Color(1, 0, 0), a.EffectiveMaterial.GetColor("_BMaskEmissionColor"));
+
+        var own = c.Material;
+        Assert.Same(own, c.Material);
+        Assert.NotSame(shared, own);
+        own.SetColor("_BMaskEmissionColor", new Color(0, 1, 0));
+        Assert.Equal(new Color(1, 0, 0), a.EffectiveMaterial.GetColor("_BMaskEmissionColor"));
+        Assert.Equal(new Color(0, 1, 0), c.EffectiveMaterial.GetColor("_BMaskEmissionColor"));
+    }
+
+    [Fact]
+    public void ParametersKeepTheirKindAndReportMissingOnes()
+    {
+        var m = new Material("water");
+        m.SetFloat("_FlowSpeedX", 0.5f);
+        var version = m.Version;
+        m.SetFloat("_FlowSpeedX", 0.75f);
+        Assert.True(m.Version > version);
+        Assert.Equal(0.75f, m.GetFloat("_FlowSpeedX"));
+        Assert.False(m.HasColor("_FlowSpeedX"));
+        Assert.Equal(0f, m.GetFloat("_Missing"));
+        Assert.Equal(Color.White, m.Color);
+        Assert.Throws<InvalidOperationException>(() => m.SetColor("_FlowSpeedX", Color.White));
+    }
+
+    [Fact]
+    public void MaterialFilesAreReadWithColoursInBothSpellings()
+    {
+        var m = MaterialFile.Parse(
+            """
+            {
+              // comments and trailing commas are fine
+              "shader": "lit",
+              "colors": { "_Color": [1, 0.5, 0.25], "_BMaskEmissionColor": "#FF000080", },
+              "floats": { "_Gloss": 2 },
+            }
+            """,
+            "Piece",
+            "Materials/Piece.json");
+        Assert.Equal("lit", m.Shader);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.GetColor("_Color"));
+        Assert.Equal(1f, m.GetColor("_BMaskEmissionColor").R);
+        Assert.Equal(128 / 255f, m.GetColor("_BMaskEmissionColor").A, 4);
+        Assert.Equal(2f, m.GetFloat("_Gloss"));
+    }
+
+    [Theory]
+    [InlineData("""{ "shdr": "lit" }""", "unknown field 'shdr'")]
+    [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
+    [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
+    [InlineData("""{ "shader": """, "not valid JSON")]
+    public void BadMaterialFilesAreRefusedNamingTheFile(string text, string expected)
+    {
+        var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));
+        Assert.Contains("Materials/Bad.json", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void TheShippedWaterMaterialLoadsThroughResources()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var water = host.Resources.Load<Material>("Materials/Water");
+        Assert.NotNull(water);
+        Assert.Equal("water", water.Shader);
+        Assert.True(water.HasFloat("_FlowSpeedX"));
+        Assert.True(water.HasFloat("_FlowSpeedY"));
+        Assert.Same(water, host.Resources.Load<Material>("Materials/Water"));
+    }
+
+    [Fact]
+    public void TheRenderWorldHoldsWhatIsEnabled()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var renderer = host.CreateObject("r").AddComponent<MeshRenderer>();
+        var first = host.CreateObject("cam1").AddComponent<Camera>();
+        var second = host.CreateObject("cam2").AddComponent<Camera>();
+        Assert.Contains(renderer, host.Rendering.Renderers);
+        Assert.Same(second, host.Rendering.Camera);
+
+        renderer.Enabled = false;
+        second.SceneObject.SetActive(false);
+        Assert.DoesNotContain(renderer, host.Rendering.Renderers);
+        Assert.Same(first, host.Rendering.Camera);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Input;
+using Driftwater.Engine.UI;
+
+namespace Driftwater.Engine.Tests.UI;
+
+public class ButtonTests
+{
+    private sealed class Panel : Behaviour
+    {
+        public int Starts;
+
+        public int Replays;
+
+        private void StartGame() => Starts++;
+
+        public void Replay() => Replays++;
+    }
+
+    private sealed class Fixture
+    {
+        public Fixture()
+        {
+            Test = new TestHost { ScreenSize = (540, 960) };
+            Host = Test.Host;
+            var canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
+            Panel = canvas.SceneObject.AddComponent<Panel>();
+
+            // A 400 × 200 button in the middle of the canvas: window pixels (170..370, 430..530).
+            var start = Host.CreateObject("Start", canvas.SceneObject);
+            start.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
+            Image = start.AddComponent<Image>();
+            Button = start.AddComponent<Button>();
+            Button.Target = Panel;
+            Button.Method = "StartGame";
+        }
+
+        public TestHost Test { get; }
+
+        public Host Host { get; }
+
+        public Panel Panel { get; }
+
+        public Image Image { get; }
+
+        public Button Button { get; }
+
+        public void Press(float x, float y)
+        {
+            Test.PointerDown(new Vector2(x, y));
+            Test.Frame();
+        }
+
+        public void Release(float x, float y)
+        {
+            Test.PointerMove(new Vector2(x, y));
+            Test.PointerUp();
+            Test.Frame();
+        }
+    }
+
+    [Fact]
+    public void AClickCallsTheMethodBoundInTheScene()
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        var clicks = 0;
+        f.Button.Clicked += () => clicks++;
+
+        f.Press(270, 480);
+        Assert.True(f.Button.IsPressed);
+        Assert.Equal(f.Button.PressedColor, f.Image.Tint);
+        Assert.True(host.Rendering.PointerOverUI);
+        f.Release(275, 470);
+        Assert.Equal(1, f.Panel.Starts);
+        Assert.Equal(1, clicks);
+        Assert.Equal(f.Button.HoverColor, f.Image.Tint);
+
+        // Rebinding in code takes effect at the next click.
+        f.Button.Method = nameof(Panel.Replay);
+        f.Button.Click();
+        Assert.Equal(1, f.Panel.Replays);
+    }
+
+    [Theory]
+    [InlineData(270f, 480f, 20f, 20f)]  // pressed on the button, released outside
+    [InlineData(20f, 20f, 270f, 480f)]  // pressed outside, released on the button
+    public void OnlyAPressAndReleaseOverTheButtonClicks(float downX, float downY, float upX, float upY)
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        f.Press(downX, downY);
+        f.Release(upX, upY);
+        Assert.Equal(0, f.Panel.Starts);
+    }
+
+    [Fact]
+    public void TheTopmostGraphicTakesThePointerAndGroupsCanSwitchButtonsOff()
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+
+        // A later sibling drawn over the button swallows the click.
+        var cover = host.CreateObject("Cover", f.Button.SceneObject.Transform.Parent!.SceneObject);
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent<Image>();
+        f.Press(270, 480);
+        f.Release(270, 480);
+        Assert.Equal(0, f.Panel.Starts);
+
+        // Letting the pointer through the cover reaches the button again...
+        cover.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        f.Press(270, 480);
+        f.Release(270, 480);
+        Assert.Equal(1, f.Panel.Starts);
+
+        // ...unless a group above the button makes it non-interactable.
+        f.Button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+        f.Press(270, 480);
+        f.Release(270, 480);
+        Assert.Equal(1, f.Panel.Starts);
+    }
+
+    [Fact]
+    public void ABindingToAMissingMethodIsLoggedAndClicksStillRaiseTheEvent()
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        f.Button.Method = "NoSuchMethod";
+        var clicks = 0;
+        f.Button.Clicked += () => clicks++;
+        f.Button.Click();
+        Assert.Equal(1, clicks);
+        Assert.True(host.Log.Contains(LogLevel.Error, "NoSuchMethod"));
+    }
+
+    [Theory]
+    [InlineData(10f, 0f, 960, 10f, 960f)]
+    [InlineData(10f, 960f, 960, 10f, 0f)]
+    [InlineData(270f, 100f, 960, 270f, 860f)]
+    public void WindowPositionsAreFlippedToYUp(float x, float yDown, int height, float expectedX, float expectedY)
+    {
+        Assert.Equal(new Vector2(expectedX, expectedY), PointerInput.FromWindow(new Vector2(x, yDown), height));
+    }
+}
