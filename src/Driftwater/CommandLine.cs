@@ -19,12 +19,6 @@ internal sealed record CommandLine
 
     public string? PreferencesFile { get; init; }
 
-    public string? ScreenshotFile { get; init; }
-
-    public float ScreenshotAt { get; init; } = 1f;
-
-    public bool QuitAfterScreenshot { get; init; }
-
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -78,12 +72,18 @@ internal sealed record CommandLine
                     : throw new ArgumentException($"--seed takes a whole number, not '{args[i]}'."),
                 "--content" => result with { ContentRoot = Value() },
                 "--prefs" => result with { PreferencesFile = Value() },
-                "--screenshot" => result with { ScreenshotFile = Value() },
-                "--at" => result with { ScreenshotAt = Number() },
-                "--quit-after" => result with { QuitAfterScreenshot = true },
+                // The window's own options; the backend reads their values from the same arguments.
+                "--screenshot" or "--at" => Skip(Value()),
+                "--quit-after" => result,
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'. Try --help."),
             };
+        }
+
+        CommandLine Skip(string value)
+        {
+            _ = value;
+            return result;
         }
 
         if (result.Headless && result.Seconds is null)

@@ -298,6 +298,7 @@ public sealed class Host : IDisposable
         }
 
         _disposed = true;
+        Physics.Dispose();
         Audio.Dispose();
         Backend.Dispose();
     }

@@ -1,8 +1,105 @@
+using System.Numerics;
 using Driftwater.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Driftwater.Engine.Physics;
 
-/// <summary>A collision shape on an object; its attached body is the object's own or its nearest ancestor's.</summary>
+/// <summary>
+/// A collision shape on an object. Its attached body is the object's own <see cref="PhysicsBody"/> or its
+/// nearest ancestor's; a collider without one is static. A trigger collider pushes nothing: it reports
+/// the colliders that enter, stay in and leave it.
+/// </summary>
+/// <remarks>
+/// The shape follows the object's world scale. The collider joins the physics world when it becomes
+/// enabled and active and leaves it when it is disabled, deactivated or destroyed; trigger volumes it was
+/// in then report an exit after the next physics step. The configuration is read from the authored
+/// fields when the collider goes live; the properties change it at run time.
+/// </remarks>
 public abstract class Collider : Behaviour
 {
+    [Authored] private Vector3 _center;
+    [Authored] private bool _isTrigger;
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ConfigurationChanged();
+        }
+    }
+
+    /// <summary>True for a trigger volume: it reports overlaps and takes part in no contact.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+            {
+                return;
+            }
+
+            _isTrigger = value;
+            ConfigurationChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with (its object's or the nearest ancestor's), or null when static.</summary>
+    public PhysicsBody? AttachedBody { get; internal set; }
+
+    /// <summary>Stable id within the world, given at the first registration; orders trigger pairs.</summary>
+    internal int PhysicsId { get; set; }
+
+    /// <summary>True while the collider is part of the physics world.</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>The trigger flag the current shape was built with.</summary>
+    internal bool BuiltAsTrigger { get; set; }
+
+    /// <summary>The Jitter2 shape, while registered.</summary>
+    internal RigidBodyShape? Shape { get; set; }
+
+    /// <summary>The Jitter2 body carrying <see cref="Shape"/>: the attached body's, or the collider's own static one.</summary>
+    internal RigidBody? Owner { get; set; }
+
+    /// <summary>True when <see cref="Owner"/> is the collider's own static body.</summary>
+    internal bool OwnsStaticBody { get; set; }
+
+    /// <summary>The shape's pose relative to <see cref="Owner"/> and the world scale it was built for.</summary>
+    internal Vector3 BuiltOffset { get; set; }
+
+    internal Quaternion BuiltRotation { get; set; }
+
+    internal Vector3 BuiltScale { get; set; }
+
+    /// <summary>Set when code moved or rebuilt the collider before this step; cleared after the trigger pass.</summary>
+    internal bool MovedThisStep { get; set; }
+
+    /// <summary>True when the collider may have moved during the last step or was moved by code before it.</summary>
+    internal bool IsMoving => MovedThisStep || (AttachedBody?.Rigid is { } rb && rb.IsActive);
+
+    /// <summary>The support map of the shape in the object's frame, scaled by <paramref name="scale"/>, without the centre offset.</summary>
+    internal abstract ColliderSupport GetSupport(Vector3 scale);
+
+    /// <summary>Makes the Jitter2 shape centred on the origin for a world scale.</summary>
+    internal abstract RigidBodyShape CreateCentredShape(Vector3 scale, bool forThisCollider);
+
+    /// <summary>Joins the physics world.</summary>
+    protected internal sealed override void OnEnable() => Host.Physics.Register(this);
+
+    /// <summary>Leaves the physics world.</summary>
+    protected internal sealed override void OnDisable() => Host.Physics.Unregister(this);
+
+    /// <summary>Rebuilds the shape after a change of configuration (only while registered).</summary>
+    protected void ConfigurationChanged()
+    {
+        if (Registered)
+        {
+            Host.Physics.Rebuild(this);
+        }
+    }
 }

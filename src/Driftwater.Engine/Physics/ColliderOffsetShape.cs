@@ -1,0 +1,11 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Driftwater.Engine.Physics;
+
+/// <summary>A shape moved and turned away from its body's origin, built for one collider.</summary>
+internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, in translation, in rotation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Driftwater.Engine.Core;
+using Jitter2.Dynamics;
+
+namespace Driftwater.Engine.Physics;
+
+/// <summary>
+/// A rigid body: the object and the colliders on it and its children (down to the next body) move as one
+/// under gravity, forces and contacts. After each physics step the body's pose is written to the object's
+/// transform; moving the transform by code teleports the body before the next step.
+/// </summary>
+/// <remarks>
+/// The body's origin (its centre of mass) is the object's position. A kinematic body is not moved by
+/// forces, gravity or contacts; it keeps the velocity it is given and pushes dynamic bodies. The
+/// configuration is read from the authored fields when the body goes live; the properties change it at
+/// run time.
+/// </remarks>
+public sealed class PhysicsBody : Behaviour
+{
+    [Authored] private float _mass = 1f;
+    [Authored] private float _linearDamping;
+    [Authored] private float _angularDamping = 0.05f;
+    [Authored] private bool _useGravity = true;
+    [Authored] private bool _isKinematic;
+    [Authored] private bool _freezeRotation;
+
+    /// <summary>The mass in kilograms (greater than 0).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A mass is a positive number.");
+            }
+
+            _mass = value;
+            Rigid?.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>Linear drag per second: the velocity loses this fraction of itself per second (0: none).</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = Math.Max(0, value);
+            DampingStep = 0;
+        }
+    }
+
+    /// <summary>Angular drag per second, as <see cref="LinearDamping"/>.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = Math.Max(0, value);
+            DampingStep = 0;
+        }
+    }
+
+    /// <summary>True when the world's gravity acts on this body.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Rigid is not null)
+            {
+                Rigid.AffectedByGravity = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True for a kinematic body. Making a body kinematic stops it (velocities and pending forces are
+    /// dropped); making it dynamic again wakes it.
+    /// </summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+            {
+                return;
+            }
+
+            _isKinematic = value;
+            if (Rigid is not null)
+            {
+                Host.Physics.ApplyMotionType(this);
+            }
+        }
+    }
+
+    /// <summary>True when physics never turns the body (contacts, gravity, forces); <see cref="MoveRotation"/> still does.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            if (Rigid is not null)
+            {
+                Rigid.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+            }
+        }
+    }
+
+    /// <summary>The body's world position: its object's, as of the last physics step or the last move by code.</summary>
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>The body's world rotation: its object's, as of the last physics step or the last move by code.</summary>
+    public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>The linear velocity in world space, in units per second (zero while the body is not live).</summary>
+    public Vector3 Velocity
+    {
+        get => Rigid is null ? Vector3.Zero : JitterMath.ToNumerics(Rigid.Velocity);
+        set
+        {
+            if (Rigid is not null)
+            {
+                Rigid.Velocity = JitterMath.ToJitter(value);
+            }
+        }
+    }
+
+    /// <summary>The angular velocity in world space, in radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Rigid is null ? Vector3.Zero : JitterMath.ToNumerics(Rigid.AngularVelocity);
+        set
+        {
+            if (Rigid is not null)
+            {
+                Rigid.AngularVelocity = JitterMath.ToJitter(value);
+            }
+        }
+    }
+
+    /// <summary>True while the body sleeps (or has been asked to), or is not live.</summary>
+    public bool IsSleeping => Rigid is null || PendingSleep switch
+    {
+        SleepRequest.Sleep => true,
+        SleepRequest.Wake => false,
+        _ => !Rigid.IsActive,
+    };
+
+    /// <summary>The Jitter2 body, while live.</summary>
+    internal RigidBody? Rigid { get; set; }
+
+    /// <summary>The colliders whose shapes this body carries.</summary>
+    internal List<Collider> Colliders { get; } = [];
+
+    internal Vector3 PendingForce { get; set; }
+
+    internal SleepRequest PendingSleep { get; set; }
+
+    internal bool HasMoveRotation { get; set; }
+
+    internal Quaternion MoveRotationTarget { get; set; }
+
+    /// <summary>Awake before the last step (so its final pose is written even if it fell asleep during it).</summary>
+    internal bool WasActive { get; set; }
+
+    /// <summary>The step length the Jitter2 damping factors were computed for (0: recompute).</summary>
+    internal float DampingStep { get; set; }
+
+    /// <summary>Puts the body to sleep before the next step; it stays still until woken, pushed or hit.</summary>
+    public void Sleep() => PendingSleep = SleepRequest.Sleep;
+
+    /// <summary>Wakes the body before the next step.</summary>
+    public void WakeUp() => PendingSleep = SleepRequest.Wake;
+
+    /// <summary>
+    /// Adds a continuous force in world space (newtons) for the next physics step: the velocity changes by
+    /// force ÷ mass × step length. Forces added before one step add up; kinematic bodies ignore them. The
+    /// force wakes a sleeping body.
+    /// </summary>
+    public void AddForce(Vector3 force)
+    {
+        if (!_isKinematic)
+        {
+            PendingForce += force;
+        }
+    }
+
+    /// <summary>Turns the body to a world rotation before the next step, keeping its contacts (frozen rotation allows it).</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        MoveRotationTarget = Quaternion.Normalize(rotation);
+        HasMoveRotation = true;
+    }
+
+    /// <summary>Joins the physics world.</summary>
+    protected internal override void OnEnable() => Host.Physics.Register(this);
+
+    /// <summary>Leaves the physics world; its colliders become static or move to an ancestor's body.</summary>
+    protected internal override void OnDisable() => Host.Physics.Unregister(this);
+
+    internal enum SleepRequest : byte
+    {
+        None,
+        Sleep,
+        Wake,
+    }
+}

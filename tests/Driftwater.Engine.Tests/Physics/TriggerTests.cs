@@ -1,0 +1,253 @@
+using System.Numerics;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Physics;
+
+namespace Driftwater.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    public enum Mover
+    {
+        Dynamic,
+        Kinematic,
+        DynamicWithTriggerCollider,
+    }
+
+    [Theory]
+    [InlineData(Mover.Dynamic)]
+    [InlineData(Mover.Kinematic)]
+    [InlineData(Mover.DynamicWithTriggerCollider)]
+    public void A_body_crossing_a_volume_enters_once_stays_every_step_and_exits_once_on_both_sides(Mover mover)
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        scene.Listen(volume.SceneObject, journal);
+        var body = scene.Body("box", new Vector3(-3, 0, 0));
+        body.IsKinematic = mover == Mover.Kinematic;
+        body.GetComponent<BoxCollider>()!.IsTrigger = mover == Mover.DynamicWithTriggerCollider;
+        scene.Listen(body.SceneObject, journal);
+        body.Velocity = new Vector3(6, 0, 0);
+
+        // 0.1 m per step: the box (1 wide) overlaps the volume (2 wide) while its centre is within 1.5 of 0.
+        var perStep = new List<List<string>>();
+        for (var i = 0; i < 70; i++)
+        {
+            journal.Clear();
+            scene.Steps(1);
+            perStep.Add([.. journal]);
+        }
+
+        var all = perStep.SelectMany(s => s).ToList();
+        Assert.Equal(1, all.Count(e => e == "water:enter:box"));
+        Assert.Equal(1, all.Count(e => e == "box:enter:water"));
+        Assert.Equal(1, all.Count(e => e == "water:exit:box"));
+        Assert.Equal(1, all.Count(e => e == "box:exit:water"));
+
+        var enterStep = perStep.FindIndex(s => s.Contains("water:enter:box"));
+        var exitStep = perStep.FindIndex(s => s.Contains("water:exit:box"));
+        Assert.InRange(enterStep, 13, 16);
+        Assert.InRange(exitStep - enterStep, 29, 32);
+        for (var i = enterStep + 1; i < exitStep; i++)
+        {
+            Assert.Equal(["water:stay:box", "box:stay:water"], perStep[i]);
+        }
+
+        Assert.DoesNotContain(perStep[exitStep], e => e.Contains(":stay:"));
+        Assert.All(perStep.Skip(exitStep + 1), s => Assert.Empty(s));
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_is_reported_with_that_collider_and_to_the_body_object_too()
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+
+        var root = scene.Host.CreateObject("raft");
+        root.Transform.Position = new Vector3(0, 0, 0.5f);
+        var child = scene.Host.CreateObject("hull", root);
+        child.Transform.LocalPosition = new Vector3(0, 0, -0.5f);
+        var hull = child.AddComponent<BoxCollider>();
+        var body = root.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        scene.Listen(root, journal);
+        scene.Listen(child, journal);
+
+        scene.Steps(2);
+
+        Assert.Same(hull, Assert.Single(watcher.Entered));
+        Assert.Same(body, hull.AttachedBody);
+        Assert.Contains("raft:enter:water", journal);
+        Assert.Contains("hull:enter:water", journal);
+    }
+
+    [Fact]
+    public void Each_collider_of_one_body_is_reported_on_its_own()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(6, 2, 2), trigger: true);
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+        var body = scene.Body("log", Vector3.Zero);
+        var second = body.SceneObject.AddComponent<SphereCollider>();
+        second.Center = new Vector3(2, 0, 0);
+
+        scene.Steps(3);
+
+        Assert.Equal(2, watcher.Entered.Count);
+        Assert.Contains(body.GetComponent<BoxCollider>()!, watcher.Entered);
+        Assert.Contains(second, watcher.Entered);
+        Assert.Equal(2 * 2, watcher.Stays);
+        Assert.All(watcher.Entered, c => Assert.Same(body, c.AttachedBody));
+    }
+
+    public enum Removal
+    {
+        DeactivateObject,
+        DestroyObject,
+        DisableCollider,
+        MoveAwayByCode,
+    }
+
+    [Theory]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DestroyObject)]
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.MoveAwayByCode)]
+    public void A_collider_that_goes_away_exits_once_and_stays_no_more(Removal removal)
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        scene.Listen(volume.SceneObject, journal);
+        var body = scene.Body("coin", Vector3.Zero);
+        scene.Steps(3);
+        Assert.Equal(["water:enter:coin", "water:stay:coin", "water:stay:coin"], journal);
+
+        journal.Clear();
+        switch (removal)
+        {
+            case Removal.DeactivateObject:
+                body.SceneObject.SetActive(false);
+                break;
+            case Removal.DestroyObject:
+                body.SceneObject.Destroy();
+                break;
+            case Removal.DisableCollider:
+                body.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case Removal.MoveAwayByCode:
+                body.Transform.Position = new Vector3(0, -100, 0);
+                break;
+        }
+
+        scene.Steps(5);
+
+        // A destruction takes effect at the end of its frame, so that frame's step still sees a stay.
+        var expected = removal == Removal.DestroyObject
+            ? new[] { "water:stay:coin", "water:exit:coin" }
+            : ["water:exit:coin"];
+        Assert.Equal(expected, journal);
+    }
+
+    [Fact]
+    public void A_parked_sleeping_body_inside_a_volume_reports_no_stay_until_it_moves_again()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+        var body = scene.Body("coin", Vector3.Zero);
+        scene.Steps(2);
+        body.Sleep();
+        body.IsKinematic = true;
+        scene.Steps(2);
+
+        var stays = watcher.Stays;
+        scene.Steps(30);
+        Assert.Equal(stays, watcher.Stays);
+        Assert.Equal(0, watcher.Exits);
+
+        body.IsKinematic = false;
+        body.WakeUp();
+        scene.Steps(3);
+        Assert.True(watcher.Stays >= stays + 2);
+        Assert.Single(watcher.Entered);
+    }
+
+    [Fact]
+    public void A_volume_moved_by_code_meets_a_resting_body_and_leaves_it()
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var body = scene.Body("coin", Vector3.Zero);
+        body.Sleep();
+        var volume = scene.Box("whirlpool", new Vector3(10, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        scene.Listen(volume.SceneObject, journal);
+        scene.Steps(2);
+        Assert.Empty(journal);
+
+        volume.Transform.Position = new Vector3(0.5f, 0, 0);
+        scene.Steps(3);
+        // Neither side moves after the volume's jump: the pair holds, and a resting pair reports no stay.
+        Assert.True(body.IsSleeping);
+        Assert.Equal(["whirlpool:enter:coin"], journal);
+
+        journal.Clear();
+        volume.Transform.Position = new Vector3(10, 0, 0);
+        scene.Steps(2);
+        Assert.Equal(["whirlpool:exit:coin"], journal);
+    }
+
+    [Fact]
+    public void Layers_that_do_not_collide_do_not_meet_in_triggers()
+    {
+        using var scene = new PhysicsScene();
+        scene.World.Layers.SetName(8, "Ghost");
+        scene.World.Layers.SetCollision(0, 8, false);
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+        var ghost = scene.Body("ghost", Vector3.Zero);
+        ghost.SceneObject.Layer = 8;
+        scene.Body("coin", new Vector3(1, 0, 0));
+
+        scene.Steps(3);
+
+        Assert.Equal("coin", Assert.Single(watcher.Entered).SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_logged_and_the_others_still_hear_the_report()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        volume.SceneObject.AddComponent<Thrower>();
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+        scene.Body("coin", Vector3.Zero);
+
+        scene.Steps(1);
+
+        Assert.Single(watcher.Entered);
+        Assert.Contains(scene.Host.Log.Recent, e => e.Message.Contains("boom"));
+    }
+
+    private sealed class ColliderWatcher : Behaviour
+    {
+        public List<Collider> Entered { get; } = [];
+
+        public int Stays { get; private set; }
+
+        public int Exits { get; private set; }
+
+        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
+
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+}
