@@ -114,17 +114,15 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         var height = Rl.GetScreenHeight();
         screen.Resize(Rl.GetScreenWidth(), height);
 
-        bool down;
-        Vector2 position;
-        if (Rl.GetTouchPointCount() > 0)
+        // The left mouse button first; raylib also reports other mouse buttons as a touch, so a touch
+        // counts only while no mouse button is involved.
+        var down = Rl.IsMouseButtonDown(MouseButton.Left);
+        var position = Rl.GetMousePosition();
+        if (!down && !Rl.IsMouseButtonReleased(MouseButton.Left) && Rl.GetTouchPointCount() > 0
+            && !Rl.IsMouseButtonDown(MouseButton.Right) && !Rl.IsMouseButtonDown(MouseButton.Middle))
         {
             down = true;
             position = Rl.GetTouchPosition(0);
-        }
-        else
-        {
-            down = Rl.IsMouseButtonDown(MouseButton.Left);
-            position = Rl.GetMousePosition();
         }
 
         // Edges come from raylib's own press and release events too, so a click inside one frame counts.

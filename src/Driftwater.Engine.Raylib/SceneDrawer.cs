@@ -70,16 +70,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rl.BeginMode3D(view);
         SetLight(world.Light);
 
-        var renderers = world.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            var material = renderer.EffectiveMaterial;
-            var program = ProgramFor(material);
-            Bind(material, program, delta);
-            var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
-            Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
-        }
+        // Opaque surfaces first, then the see-through ones over them.
+        DrawRenderers(world.Renderers, transparent: false, delta);
+        DrawRenderers(world.Renderers, transparent: true, delta);
 
         DrawParticles(world.ParticleEffects, view);
         Rl.EndMode3D();
@@ -121,6 +114,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         return loaded;
+    }
+
+    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, bool transparent, float delta)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var material = renderer.EffectiveMaterial;
+            if (material.IsTransparent != transparent)
+            {
+                continue;
+            }
+
+            var program = ProgramFor(material);
+            Bind(material, program, delta);
+            var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
+            Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
+        }
     }
 
     private ShaderProgram ProgramFor(EngineMaterial material) =>

@@ -61,6 +61,9 @@ public sealed class Material
         set => SetColor(ColorName, value);
     }
 
+    /// <summary>True when the main colour's alpha is below 1: such surfaces are drawn after the opaque ones.</summary>
+    public bool IsTransparent { get; private set; }
+
     /// <summary>Grows with every change; backends compare it to skip re-uploading unchanged values.</summary>
     public int Version { get; private set; }
 
@@ -130,6 +133,11 @@ public sealed class Material
             _index[name] = _parameters.Count;
             _parameters.Add(new MaterialParameter(name, isColor, value));
             LayoutVersion++;
+        }
+
+        if (name == ColorName)
+        {
+            IsTransparent = value.W < 1f;
         }
 
         Version++;

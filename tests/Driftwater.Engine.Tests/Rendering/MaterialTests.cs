@@ -43,6 +43,10 @@ public class MaterialTests
         Assert.False(m.HasColor("_FlowSpeedX"));
         Assert.Equal(0f, m.GetFloat("_Missing"));
         Assert.Equal(Color.White, m.Color);
+        Assert.False(m.IsTransparent);
+        m.Color = new Color(1, 1, 1, 0.5f);
+        Assert.True(m.IsTransparent);
+        Assert.True(m.Clone().IsTransparent);
         Assert.Throws<InvalidOperationException>(() => m.SetColor("_FlowSpeedX", Color.White));
     }
 
