@@ -235,8 +235,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
             Rlgl.SetBlendMode(effect.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.CheckRenderBatchLimit(particles.Length * 4);
-            Rlgl.SetTexture(_particleTexture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(_particleTexture.Id);
             for (var i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];

@@ -104,8 +104,9 @@ internal sealed class UiDrawer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault());
+        // rlgl resets the texture when the draw mode changes, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 1; i < n - 1; i++)
         {

@@ -7,6 +7,10 @@ namespace Driftwater.Engine.Audio;
 /// to what is playing; the clip and looping take effect at the next <see cref="Play"/>. Disabling the
 /// source stops it.
 /// </summary>
+/// <remarks>
+/// Scene files set the fields behind the properties: <c>_clip</c> (a clip's path), <c>_volume</c>,
+/// <c>_pitch</c> and <c>_loop</c>, and <see cref="PlayOnEnable"/>.
+/// </remarks>
 public sealed class AudioSource : Behaviour
 {
     /// <summary>Start playing each time the source becomes enabled.</summary>

@@ -15,7 +15,7 @@ namespace Driftwater.Engine.Tests.Display;
 public class WindowScreenshotTests
 {
     [SkippableFact]
-    public void WorldPlusXIsOnTheRightAndLabelsAreDrawn()
+    public void WorldPlusXIsOnTheRightAndTheInterfaceIsDrawn()
     {
         Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
@@ -50,6 +50,18 @@ public class WindowScreenshotTests
             label.Text = "DRIFTWATER";
             label.FontSize = 120;
 
+            // A green bar along the bottom, filled to half its width from the left.
+            var bar = host.CreateObject("Bar", canvas.SceneObject);
+            var barRect = bar.AddComponent<RectTransform>();
+            barRect.AnchorMin = Vector2.Zero;
+            barRect.AnchorMax = new Vector2(1, 0);
+            barRect.Pivot = new Vector2(0.5f, 0);
+            barRect.SizeDelta = new Vector2(0, 100);
+            var fill = bar.AddComponent<Image>();
+            fill.Color = new Color(0, 1, 0);
+            fill.FillMethod = ImageFillMethod.Horizontal;
+            fill.FillAmount = 0.5f;
+
             for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
             {
                 host.RunFrame(1f / 60f);
@@ -63,7 +75,7 @@ public class WindowScreenshotTests
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            int redLeft = 0, redRight = 0, blueLeft = 0, blueRight = 0, labelPixels = 0, strayWhite = 0;
+            int redLeft = 0, redRight = 0, blueLeft = 0, blueRight = 0, labelPixels = 0, strayWhite = 0, greenLeft = 0, greenRight = 0;
             for (var y = 0; y < image.Height; y += 2)
             {
                 for (var x = 0; x < image.Width; x += 2)
@@ -78,6 +90,11 @@ public class WindowScreenshotTests
                     {
                         if (right) { blueRight++; } else { blueLeft++; }
                     }
+                    else if (c.G > 200 && c.R < 60 && c.B < 60)
+                    {
+                        // The bar: the bottom 50 pixels, its left half.
+                        if (y >= image.Height - 50 && !right) { greenLeft++; } else { greenRight++; }
+                    }
                     else if (c.R > 200 && c.G > 200 && c.B > 200)
                     {
                         // The label's band: 20 to 120 pixels from the top (canvas scale 0.5).
@@ -90,6 +107,7 @@ public class WindowScreenshotTests
             Assert.True(blueLeft > 300 && blueRight == 0, $"blue should be on the left only (left {blueLeft}, right {blueRight})");
             Assert.True(labelPixels > 100, $"the label's pixels are missing ({labelPixels})");
             Assert.Equal(0, strayWhite);
+            Assert.True(greenLeft > 1000 && greenRight == 0, $"the half-filled bar should cover the bottom left only (inside {greenLeft}, outside {greenRight})");
         }
         finally
         {
