@@ -90,6 +90,6 @@ internal sealed class Meter : Behaviour
     protected override void OnOverlay(Overlay overlay)
     {
         var size = overlay.ScreenHeight * 2 / 100;
-        overlay.Label(new Rect(8, overlay.ScreenHeight - size - 4, overlay.ScreenWidth, size), $"{_smoothedDelta * 1000:0.0} ms", TextAnchor.UpperLeft, size, new Color(0, 1, 0));
+        overlay.Label(overlay.FromTop(8, 4, overlay.ScreenWidth, size), $"{_smoothedDelta * 1000:0.0} ms", TextAnchor.UpperLeft, size, new Color(0, 1, 0));
     }
 }

@@ -1,0 +1,28 @@
+using Driftwater.Engine.Raylib;
+
+namespace Driftwater.Engine.Tests.Rendering;
+
+public class RaylibBackendOptionsTests
+{
+    [Fact]
+    public void ScreenshotArgumentsSetTheScreenshotOptionsAndLeaveTheRest()
+    {
+        var options = new RaylibBackendOptions { Title = "t" }
+            .WithScreenshotArguments(["--seed", "4", "--screenshot", "shots/a.png", "--at", "2.5", "--quit-after"]);
+        Assert.Equal("shots/a.png", options.ScreenshotFile);
+        Assert.Equal(2.5f, options.ScreenshotAt);
+        Assert.True(options.QuitAfterScreenshot);
+        Assert.Equal("t", options.Title);
+        Assert.Equal((540, 960), (options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--at")]
+    [InlineData("--at", "soon")]
+    [InlineData("--at", "-1")]
+    public void AMissingOrBadValueIsRefused(params string[] args)
+    {
+        Assert.Throws<ArgumentException>(() => new RaylibBackendOptions().WithScreenshotArguments(args));
+    }
+}
