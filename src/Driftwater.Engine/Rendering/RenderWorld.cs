@@ -52,8 +52,12 @@ public sealed class RenderWorld
     /// <summary>The overlay handed to <c>OnOverlay</c> each drawn frame.</summary>
     public Overlay Overlay { get; } = new();
 
-    /// <summary>True when the pointer was over a UI graphic that catches it, as of this frame's update.</summary>
-    public bool PointerOverUI => CanvasInput.PointerOverUI;
+    /// <summary>
+    /// True when the pointer is over a UI graphic that catches it, as last routed by the canvases (in this
+    /// frame's update, or the last one for behaviours that update before the first canvas); false
+    /// while no canvas is enabled.
+    /// </summary>
+    public bool PointerOverUI => _canvases.Count > 0 && CanvasInput.PointerOverUI;
 
     internal CanvasInput CanvasInput { get; } = new();
 
