@@ -43,6 +43,7 @@ public sealed class Button : Behaviour
     private Component? _boundTarget;
     private string? _boundMethod;
     private Action? _action;
+    private bool _tintedInteractable = true;
 
     /// <summary>Raised after the bound method on every click.</summary>
     public event Action? Clicked;
@@ -72,6 +73,16 @@ public sealed class Button : Behaviour
     protected internal override void OnEnable() => ApplyTint();
 
     /// <inheritdoc/>
+    protected internal override void OnUpdate()
+    {
+        // Interactable is a plain field: show a change in the next frame.
+        if (Interactable != _tintedInteractable)
+        {
+            ApplyTint();
+        }
+    }
+
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         IsHovered = false;
@@ -96,6 +107,7 @@ public sealed class Button : Behaviour
 
     private void ApplyTint()
     {
+        _tintedInteractable = Interactable;
         var graphic = TargetGraphic ?? GetComponent<Graphic>();
         if (graphic is null)
         {

@@ -11,7 +11,8 @@ namespace Driftwater.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Canvas units and window pixels both have their origin at the bottom left and y up. The canvas
-/// routes the pointer to its buttons once per frame, during the update step.
+/// routes the pointer to its buttons once per frame, during the update step. A canvas inside another
+/// one lays out and draws its own subtree, by its own sort order.
 /// </remarks>
 public sealed class Canvas : Behaviour
 {
@@ -126,7 +127,8 @@ public sealed class Canvas : Behaviour
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveInHierarchy)
+            var nested = child.GetComponent<Canvas>();
+            if (child.ActiveInHierarchy && (nested is null || !nested.IsActiveAndEnabled))
             {
                 Visit(child, rect, alpha, raycasts, interactable, isRoot: false);
             }

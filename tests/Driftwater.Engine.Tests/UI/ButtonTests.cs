@@ -82,6 +82,14 @@ public class ButtonTests
         f.Button.Method = nameof(Panel.Replay);
         f.Button.Click();
         Assert.Equal(1, f.Panel.Replays);
+
+        // Switching the button off shows at the next frame and stops clicks.
+        f.Button.Interactable = false;
+        f.Test.Frame();
+        Assert.Equal(f.Button.DisabledColor, f.Image.Tint);
+        f.Press(270, 480);
+        f.Release(270, 480);
+        Assert.Equal(1, f.Panel.Starts);
     }
 
     [Theory]

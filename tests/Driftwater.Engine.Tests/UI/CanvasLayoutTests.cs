@@ -71,6 +71,17 @@ public class CanvasLayoutTests
         canvas.Layout(1080, 1920);
         AssertRect(new Rect(870, 1800, 180, 50), canvas.Elements.Single(e => e.Graphic == image).ScreenRect);
 
+        // A canvas inside the canvas lays out its own subtree, at its own scale.
+        var inner = host.CreateObject("Inner", canvas.SceneObject);
+        var innerCanvas = inner.AddComponent<Canvas>();
+        innerCanvas.ReferenceWidth = 540;
+        innerCanvas.ReferenceHeight = 960;
+        var badge = inner.AddComponent<Image>();
+        canvas.Layout(1080, 1920);
+        innerCanvas.Layout(1080, 1920);
+        Assert.DoesNotContain(canvas.Elements, e => e.Graphic == badge);
+        Assert.Equal(new Rect(0, 0, 1080, 1920), innerCanvas.Elements.Single(e => e.Graphic == badge).ScreenRect);
+
         corner.SceneObject.SetActive(false);
         canvas.Layout(1080, 1920);
         Assert.DoesNotContain(canvas.Elements, e => e.Graphic == image || e.Graphic == corner);
