@@ -1,16 +1,41 @@
+using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 
 namespace Driftwater.Engine.Tests.Core;
 
 public class FrameOrderTests
 {
+    /// <summary>A headless backend that writes its drawing step into the journal.</summary>
+    private sealed class DrawingBackend(List<string> journal) : IHostBackend
+    {
+        public string Name => "journal";
+
+        public bool QuitRequested => false;
+
+        public void Attach(Host host)
+        {
+        }
+
+        public float NextFrameTime() => 1f / 60f;
+
+        public void SampleInput(Driftwater.Engine.Input.PointerInput pointer, ScreenInfo screen) => journal.Add("Input");
+
+        public void Draw() => journal.Add("Draw");
+
+        public void Dispose()
+        {
+        }
+    }
+
     [Fact]
     public void Two_frames_follow_the_documented_order()
     {
-        using var test = new TestHost();
         var journal = Recorder.UseJournal([]);
-        var a = test.CreateObject("A").AddComponent<Recorder>();
-        var bObject = test.CreateObject("B");
+        using var host = new Host(new HostOptions { Backend = new DrawingBackend(journal), InMemoryPreferences = true, LogToConsole = false });
+        SceneObject CreateObject(string name) => host.CreateObject(name);
+        void Frame() => host.RunFrame(1f / 60f);
+        var a = CreateObject("A").AddComponent<Recorder>();
+        var bObject = CreateObject("B");
         bObject.AddComponent<Recorder>();
         var frame = 0;
 
@@ -27,7 +52,7 @@ public class FrameOrderTests
             }
 
             // Created mid-frame: created and enabled inside the call, started next frame.
-            test.CreateObject("C").AddComponent<Recorder>();
+            CreateObject("C").AddComponent<Recorder>();
             // Deactivated mid-frame: disabled at once, no update this frame.
             bObject.SetActive(false);
         };
@@ -36,25 +61,29 @@ public class FrameOrderTests
         journal.Clear();
 
         frame = 1;
-        test.Frame();
+        Frame();
         Assert.Equal(
             [
+                "Input",                                     // 1. input
                 "A.Start", "A.next#0", "A.end#0", "B.Start", // 2. starts (a routine's first step runs inside StartRoutine)
                 "A.Physics", "B.Physics",                    // 3. one fixed step
                 "A.Update", "C.Create", "C.Enable", "B.Disable", // 4. updates; B is not updated after its deactivation
-                "A.end#1",                                   // 7. end of frame (after drawing)
+                "Draw",                                      // 6. drawing
+                "A.end#1",                                   // 7. end of frame, after drawing
             ],
             journal);
         journal.Clear();
 
         frame = 2;
-        test.Frame();
+        Frame();
         Assert.Equal(
             [
+                "Input",                   // 1.
                 "C.Start",                 // 2.
                 "A.Physics", "C.Physics",  // 3.
                 "A.Update", "C.Update",    // 4.
                 "A.next#1",                // 5. next-frame routines after the updates
+                "Draw",                    // 6.
                 "A.end#2",                 // 7.
             ],
             journal);
