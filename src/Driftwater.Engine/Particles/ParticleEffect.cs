@@ -17,7 +17,7 @@ namespace Driftwater.Engine.Particles;
 /// <para>A template of an effect is an ordinary object with this component and its authored fields.
 /// Particles are held in an array of <see cref="MaxParticles"/> made once; a frame allocates nothing.</para>
 /// </remarks>
-public sealed class ParticleEffect : Behaviour
+public sealed class ParticleEffect : Behaviour, IRenderListed
 {
     /// <summary>Start playing each time the effect becomes enabled.</summary>
     public bool PlayOnEnable;
@@ -102,7 +102,8 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>The live particles, in no particular order.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    internal int RenderIndex { get; set; } = -1;
+    /// <inheritdoc/>
+    int IRenderListed.RenderIndex { get; set; } = -1;
 
     /// <summary>Starts (or restarts) the emission cycle; bursts at time 0 are emitted at once.</summary>
     public void Play()

@@ -11,7 +11,7 @@ namespace Driftwater.Engine.Rendering;
 /// it. Reading <see cref="Material"/> gives this renderer a copy of its own first (once), so later
 /// changes through it touch no other renderer.
 /// </remarks>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IRenderListed
 {
     /// <summary>The mesh to draw.</summary>
     public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
@@ -42,7 +42,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The material the backend draws with this frame.</summary>
     public Material EffectiveMaterial => SharedMaterial ?? Host.Rendering.DefaultMaterial;
 
-    internal int RenderIndex { get; set; } = -1;
+    /// <inheritdoc/>
+    int IRenderListed.RenderIndex { get; set; } = -1;
 
     /// <inheritdoc/>
     protected internal override void OnEnable() => Host.Rendering.Add(this);

@@ -61,52 +61,37 @@ public sealed class RenderWorld
 
     internal CanvasInput CanvasInput { get; } = new();
 
-    internal void Add(MeshRenderer renderer)
+    internal void Add(MeshRenderer renderer) => AddListed(_renderers, renderer);
+
+    internal void Remove(MeshRenderer renderer) => RemoveListed(_renderers, renderer);
+
+    internal void Add(ParticleEffect effect) => AddListed(_effects, effect);
+
+    internal void Remove(ParticleEffect effect) => RemoveListed(_effects, effect);
+
+    private static void AddListed<T>(List<T> list, T item) where T : IRenderListed
     {
-        if (renderer.RenderIndex < 0)
+        if (item.RenderIndex < 0)
         {
-            renderer.RenderIndex = _renderers.Count;
-            _renderers.Add(renderer);
+            item.RenderIndex = list.Count;
+            list.Add(item);
         }
     }
 
-    internal void Remove(MeshRenderer renderer)
+    /// <summary>Removes by swapping the last entry into the slot: order is not kept, nothing shifts.</summary>
+    private static void RemoveListed<T>(List<T> list, T item) where T : IRenderListed
     {
-        var i = renderer.RenderIndex;
+        var i = item.RenderIndex;
         if (i < 0)
         {
             return;
         }
 
-        var last = _renderers[^1];
-        _renderers[i] = last;
+        var last = list[^1];
+        list[i] = last;
         last.RenderIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        renderer.RenderIndex = -1;
-    }
-
-    internal void Add(ParticleEffect effect)
-    {
-        if (effect.RenderIndex < 0)
-        {
-            effect.RenderIndex = _effects.Count;
-            _effects.Add(effect);
-        }
-    }
-
-    internal void Remove(ParticleEffect effect)
-    {
-        var i = effect.RenderIndex;
-        if (i < 0)
-        {
-            return;
-        }
-
-        var last = _effects[^1];
-        _effects[i] = last;
-        last.RenderIndex = i;
-        _effects.RemoveAt(_effects.Count - 1);
-        effect.RenderIndex = -1;
+        list.RemoveAt(list.Count - 1);
+        item.RenderIndex = -1;
     }
 
     internal void Add(Canvas canvas)
