@@ -187,10 +187,11 @@ internal sealed class GameScene : IDisposable
     }
 
     /// <summary>A live drift object of a kind, with a trigger box and a body, and destroy actions that write "{name}.action{i}" into the journal.</summary>
-    public DriftObject Drift(DriftObject.Type type, Vector3 position, int actions = 2, string? name = null, bool trigger = true)
+    public DriftObject Drift(DriftObject.Type type, Vector3 position, int actions = 2, string? name = null, bool trigger = true, int layer = 0)
     {
         name ??= type.ToString();
         var obj = Detached(name);
+        obj.Layer = layer;
         obj.Transform.Position = position;
         obj.AddComponent<BoxCollider>().IsTrigger = trigger;
         var body = obj.AddComponent<PhysicsBody>();
