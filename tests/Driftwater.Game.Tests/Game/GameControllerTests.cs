@@ -1,5 +1,8 @@
 using System.Numerics;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
+using Driftwater.Game.Effects;
 using Driftwater.Game.Tests.Support;
 
 namespace Driftwater.Game.Tests.Game;
@@ -187,10 +190,10 @@ public sealed class GameControllerTests : ClassWideTest
         using var scene = new GameScene();
         scene.Frames(1);
         scene.Controller!.StartGame();
-        var obj = new Engine.Core.SceneObject(scene.Host, "Coin");
+        var obj = new SceneObject(scene.Host, "Coin");
         obj.Transform.Position = new Vector3(2, 0, 6);
-        obj.AddComponent<Engine.Physics.PhysicsBody>();
-        var burst = obj.AddComponent<DriftParticlePlayAction>().With("particleType", Effects.ParticlePool.ParticleType.DividedFog);
+        obj.AddComponent<PhysicsBody>();
+        var burst = obj.AddComponent<DriftParticlePlayAction>().With("particleType", ParticlePool.ParticleType.DividedFog);
         var coin = obj.AddComponent<DriftObject>().With("_type", DriftObject.Type.COIN).With("_actions", new List<DriftPlayAction> { burst });
         scene.Host.Scenes.Current.Add(obj);
 
