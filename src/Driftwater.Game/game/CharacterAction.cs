@@ -97,48 +97,36 @@ public sealed class CharacterAction : Behaviour
         }
 
         var transform = marker.Transform;
-        var startScale = transform.LocalScale;
-        var startPos = transform.LocalPosition;
-        var targetScale = _triangleOrgScale * 3f;
-        var targetPos = _triangleOrgLcalPos + GrownOffset;
-        var elapsed = 0f;
         var hold = during - 2f * TransformStepLength;
-        yield return Wait.EndOfFrame;
-
-        while (true)
+        for (var phase = 0; phase < 2; phase++)
         {
-            elapsed += Host.Time.Delta;
-            var fraction = elapsed / TransformStepLength;
-            transform.LocalScale = Lerp(startScale, targetScale, fraction);
-            transform.LocalPosition = Lerp(startPos, targetPos, fraction);
-            if (fraction > 1f)
+            var growing = phase == 0;
+            var startScale = transform.LocalScale;
+            var startPos = transform.LocalPosition;
+            var targetScale = growing ? _triangleOrgScale * 3f : _triangleOrgScale;
+            var targetPos = growing ? _triangleOrgLcalPos + GrownOffset : _triangleOrgLcalPos;
+            var elapsed = 0f;
+            yield return Wait.EndOfFrame;
+
+            while (true)
             {
-                break;
+                elapsed += Host.Time.Delta;
+                var fraction = elapsed / TransformStepLength;
+                transform.LocalScale = Lerp(startScale, targetScale, fraction);
+                transform.LocalPosition = Lerp(startPos, targetPos, fraction);
+                if (fraction > 1f)
+                {
+                    break;
+                }
+
+                yield return Wait.EndOfFrame;
             }
 
-            yield return Wait.EndOfFrame;
-        }
-
-        // A hold of zero or less is over at the next frame.
-        yield return Wait.Seconds(hold);
-
-        elapsed = 0f;
-        startScale = transform.LocalScale;
-        startPos = transform.LocalPosition;
-        yield return Wait.EndOfFrame;
-
-        while (true)
-        {
-            elapsed += Host.Time.Delta;
-            var fraction = elapsed / TransformStepLength;
-            transform.LocalScale = Lerp(startScale, _triangleOrgScale, fraction);
-            transform.LocalPosition = Lerp(startPos, _triangleOrgLcalPos, fraction);
-            if (fraction > 1f)
+            if (growing)
             {
-                yield break;
+                // A hold of zero or less is over at the next frame.
+                yield return Wait.Seconds(hold);
             }
-
-            yield return Wait.EndOfFrame;
         }
     }
 

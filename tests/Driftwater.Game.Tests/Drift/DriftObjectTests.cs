@@ -18,15 +18,7 @@ public sealed class DriftObjectTests : ClassWideTest
     private static readonly Vector3 OrgColliderCenter = new(1f, 0.25f, 0f);
     private static readonly Vector3 OrgColliderSize = new(2f, 0.5f, 1f);
 
-    private readonly TestHost _test = new();
-
-    public override void Dispose()
-    {
-        _test.Dispose();
-        base.Dispose();
-    }
-
-    private Host Host => _test.Host;
+    private Host Host => Test.Host;
 
     /// <summary>An obstacle as its template authors it: pieces at their length-1 places.</summary>
     private DriftObstacle Obstacle(Vector3 position)
@@ -125,16 +117,16 @@ public sealed class DriftObjectTests : ClassWideTest
         var body = obj.AddComponent<PhysicsBody>();
         var drift = obj.AddComponent<DriftObject>();
         Assert.Same(body, drift._rigidbody);
-        _test.Frames(10);
+        Test.Frames(10);
 
         drift.ResetData();
-        _test.Frames(30);
+        Test.Frames(30);
         Assert.Equal(new Vector3(0, -100, 0), obj.Transform.Position);
         Assert.Equal(Quaternion.Identity, obj.Transform.Rotation);
         Assert.True(body.IsKinematic);
 
         drift.StartPlay();
-        _test.Frames(30);
+        Test.Frames(30);
         Assert.False(body.IsKinematic);
         Assert.True(obj.Transform.Position.Y < -100.5f);
     }

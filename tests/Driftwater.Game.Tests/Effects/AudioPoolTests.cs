@@ -9,19 +9,11 @@ namespace Driftwater.Game.Tests.Effects;
 [Collection(ClassWideCollection.Name)]
 public sealed class AudioPoolTests : ClassWideTest
 {
-    private readonly TestHost _test = new();
-
-    public override void Dispose()
-    {
-        _test.Dispose();
-        base.Dispose();
-    }
-
     private AudioPool Pool(AudioSource? music = null)
     {
-        var obj = new SceneObject(_test.Host, "AudioPool");
+        var obj = new SceneObject(Test.Host, "AudioPool");
         var pool = obj.AddComponent<AudioPool>().With("_bgm", music);
-        _test.Host.Scenes.Current.Add(obj);
+        Test.Host.Scenes.Current.Add(obj);
         return pool;
     }
 
@@ -56,7 +48,7 @@ public sealed class AudioPoolTests : ClassWideTest
         var takenOver = Voices(pool)[1];
         Assert.Same(clips[15], takenOver.Clip); // the first sound on it was cut off
 
-        _test.Frames(70); // every clip has ended
+        Test.Frames(70); // every clip has ended
         Assert.Equal(0, Voices(pool).Count(v => v.IsPlaying));
         Assert.Equal(3, Voices(pool).IndexOf(AudioPool.Play(clips[0], 1f, 1f, false)!));
     }
@@ -66,7 +58,7 @@ public sealed class AudioPoolTests : ClassWideTest
     {
         var pool = Pool().With("_maxCount", 10);
         var loop = AudioPool.Play(GameScene.Clip("steam", 0.1f), 1f, 1f, isLoop: true)!;
-        _test.Frames(30); // far past the clip's length
+        Test.Frames(30); // far past the clip's length
         Assert.True(loop.IsPlaying);
 
         var others = Enumerable.Range(0, 9).Select(_ => AudioPool.Play(GameScene.Clip("hiss"), 1f, 1f, false)!).ToList();
@@ -106,7 +98,7 @@ public sealed class AudioPoolTests : ClassWideTest
         AudioPool.SetBgmPitch(2f);
         Assert.Equal(1f, AudioPool.GetBgmPitch());
 
-        var music = _test.CreateObject("Music").AddComponent<AudioSource>();
+        var music = Test.CreateObject("Music").AddComponent<AudioSource>();
         music.Pitch = 0.9f;
         AudioPool.ResetForTests();
         Pool(music);
@@ -120,7 +112,7 @@ public sealed class AudioPoolTests : ClassWideTest
     {
         var first = Pool();
         AudioPool.Play(GameScene.Clip("x"), 1f, 1f, false);
-        _test.Host.Scenes.CreateEmpty("next");
+        Test.Host.Scenes.CreateEmpty("next");
         Assert.True(first.IsRemoved);
 
         var second = Pool();

@@ -10,20 +10,12 @@ namespace Driftwater.Game.Tests.Effects;
 [Collection(ClassWideCollection.Name)]
 public sealed class ParticlePoolTests : ClassWideTest
 {
-    private readonly TestHost _test = new();
-
-    public override void Dispose()
-    {
-        _test.Dispose();
-        base.Dispose();
-    }
-
     private ParticlePool Pool(ParticlePool.ParticleType type, string name = "Splash")
     {
-        var obj = new SceneObject(_test.Host, $"{name} pool");
-        var pool = obj.AddComponent<ParticlePool>().With("_effectTemplate", GameScene.BurstTemplate(_test.Host, name));
+        var obj = new SceneObject(Test.Host, $"{name} pool");
+        var pool = obj.AddComponent<ParticlePool>().With("_effectTemplate", GameScene.BurstTemplate(Test.Host, name));
         pool.type = type;
-        _test.Host.Scenes.Current.Add(obj);
+        Test.Host.Scenes.Current.Add(obj);
         return pool;
     }
 
@@ -57,10 +49,10 @@ public sealed class ParticlePoolTests : ClassWideTest
         var ripple = pool.GetParticleEffect()!;
         ripple.Looping = true;
         ripple.Play();
-        var holder = _test.CreateObject("piece");
+        var holder = Test.CreateObject("piece");
         ripple.Transform.SetParent(holder.Transform, keepWorld: false);
         ripple.ShapeScale = new Vector3(4, 2, 2);
-        _test.Frames(120);
+        Test.Frames(120);
 
         var others = Enumerable.Range(0, 9).Select(_ => pool.GetParticleEffect()!).ToList();
         Assert.DoesNotContain(ripple, others);
@@ -87,12 +79,12 @@ public sealed class ParticlePoolTests : ClassWideTest
     public void A_pool_made_after_a_scene_change_replaces_the_one_whose_scene_is_gone()
     {
         var old = Pool(ParticlePool.ParticleType.DividedFog);
-        _test.Host.Scenes.CreateEmpty("next");
+        Test.Host.Scenes.CreateEmpty("next");
 
         var fresh = Pool(ParticlePool.ParticleType.DividedFog);
 
         Assert.True(old.IsRemoved);
         Assert.Same(fresh, ParticlePool.GetParticlesWithType(ParticlePool.ParticleType.DividedFog));
-        Assert.Same(_test.Host.Scenes.Current, fresh.GetParticleEffect()!.SceneObject.Scene);
+        Assert.Same(Test.Host.Scenes.Current, fresh.GetParticleEffect()!.SceneObject.Scene);
     }
 }

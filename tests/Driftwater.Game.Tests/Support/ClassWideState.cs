@@ -1,3 +1,4 @@
+using Driftwater.Engine.Hosting;
 using Driftwater.Game.Effects;
 
 namespace Driftwater.Game.Tests.Support;
@@ -15,10 +16,16 @@ public sealed class ClassWideCollection
 /// <summary>Starts each test of the collection, and ends it, with every class-wide object of the game cleared.</summary>
 public abstract class ClassWideTest : IDisposable
 {
+    private TestHost? _test;
+
     protected ClassWideTest() => ResetAll();
+
+    /// <summary>A headless host for the test, made on first use and disposed after the test.</summary>
+    protected TestHost Test => _test ??= new TestHost();
 
     public virtual void Dispose()
     {
+        _test?.Dispose();
         ResetAll();
         GC.SuppressFinalize(this);
     }
