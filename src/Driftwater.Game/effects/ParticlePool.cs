@@ -51,6 +51,9 @@ public sealed class ParticlePool : Behaviour
     /// <summary>The number of copies this pool has made.</summary>
     public int Count => _particleCache.Count;
 
+    /// <summary>The copies in creation order.</summary>
+    internal IReadOnlyList<ParticleEffect> Copies => _particleCache;
+
     /// <summary>The pool registered for <paramref name="type"/>, or none.</summary>
     public static ParticlePool? GetParticlesWithType(ParticleType type) => _particlePool.GetValueOrDefault(type);
 

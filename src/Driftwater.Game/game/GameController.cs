@@ -1,31 +1,285 @@
+using System.Collections;
+using System.Numerics;
 using Driftwater.Engine.Core;
+using Driftwater.Game.Drift;
+using Driftwater.Game.UI;
+using Driftwater.Game.Water;
 
 namespace Driftwater.Game;
 
-// Scaffold: the spine's branch replaces this file with the run's owner.
+/// <summary>
+/// The owner of the run: it wires the piece, the drag input, the spawner, the current, the whirlpools, the
+/// steam jets and the score display together, hands them the tuning record before the first frame, applies
+/// the contact rules, keeps the score, counts revives and opens the end panel one second after a death.
+/// </summary>
+/// <remarks>
+/// <para>A <em>run</em> begins with a start while no revive has been used and lasts, over its revives, until
+/// the next reset; a <em>life</em> lasts from a start (first start or revive) to the next death. <em>The
+/// channel</em> is the spawner, the current, the whirlpools and the steam jets.</para>
+/// <para>Run states: idle (after creation), playing, ended with a revive left (the channel keeps running
+/// behind the end panel, and a revive continues it) and ended for good (the channel is stopped). Replay
+/// resets the run and starts afresh; going home resets it and leaves the channel as it was until the next
+/// start restarts it.</para>
+/// </remarks>
 public sealed class GameController : Behaviour
 {
+    /// <summary>Game time between a death and the opening of the end panel.</summary>
+    private const float EndPanelDelay = 1f;
+
+    [Authored] private DataConfig? _config;
+    [Authored] private VirtualJoystick? _joystick;
+    [Authored] private Character? _character;
+    [Authored] private LayerGenerator? _layerGenerator;
+    [Authored] private WaterFlow? _waterFlow;
+    [Authored] private GamePanel? _gamePanel;
+    [Authored] private TurboManager? _turbos;
+    [Authored] private HeatsinkManager? _heatsinks;
+
+    /// <summary>Revives allowed per run; replaced at creation by the tuning record's <c>reviveCount</c>.</summary>
+    [Authored] private int _reviveCountLimit = 1;
+
+    private int _nowReviveCount;
+    private bool _isStart;
+    private Vector3 _startPlayerPos;
+
+    /// <summary>Makes a controller whose calls go to its referenced scene components.</summary>
+    public GameController()
+    {
+        Parts = new SceneParts(this);
+    }
+
+    /// <summary>The controller registered at creation (a later one replaces it).</summary>
     public static GameController? instance { get; private set; }
 
+    /// <summary>Where the controller's calls on the other subsystems go.</summary>
+    internal IGameControllerParts Parts { get; set; }
+
+    /// <summary>True while a life is in play.</summary>
+    internal bool IsStart => _isStart;
+
+    /// <summary>Revives used in the current run.</summary>
+    internal int NowReviveCount => _nowReviveCount;
+
+    private DataConfig Config => _config!;
+
+    private Character Piece => _character!;
+
+    /// <summary>
+    /// Starts a life; ignored while one is in play. The piece is put back at its start position. A revive
+    /// gives it a boost and leaves the channel running; a first start starts the channel.
+    /// </summary>
     public void StartGame()
     {
+        if (_isStart)
+        {
+            return;
+        }
+
+        _isStart = true;
+        Piece.Transform.Position = _startPlayerPos;
+        Piece.StartGame();
+        if (_nowReviveCount > 0)
+        {
+            Piece.StartBigSkill(Config.speedIncreasePowerScale, Config.speedDuring);
+            return;
+        }
+
+        Parts.StartGenerator();
+        Parts.HeatsinkEndAndStartWork();
+        Parts.WaterStartGame();
+        Parts.TurboStartWork(true);
     }
 
+    /// <summary>
+    /// Ends the life in play; ignored when none is. The channel stops only when no revive is left. The piece
+    /// leaves play, the best score is saved and the end panel opens one second of game time later.
+    /// </summary>
     public void FinishGame()
     {
+        if (!_isStart)
+        {
+            return;
+        }
+
+        _isStart = false;
+        if (_nowReviveCount >= _reviveCountLimit)
+        {
+            Parts.EndGenerator();
+            Parts.WaterEndGame();
+            Parts.TurboEndWork(true);
+            Parts.HeatsinkEndWork();
+        }
+
+        Piece.EndGame();
+        RunTimeData.instance.SaveData();
+        StartRoutine(DelayOpenPanel(EndPanelDelay));
     }
 
+    /// <summary>Clears the run: no revive used, every live drift object back to its pool, score 0 on the record and the display. The channel and the piece are left as they are.</summary>
     public void ResetGame()
     {
+        _nowReviveCount = 0;
+        Parts.RecycleAllDriftObject();
+        RunTimeData.instance.nowScore = 0;
+        Parts.UpdateScore(0);
     }
 
+    /// <summary>Resets the run and starts afresh.</summary>
     public void ReplayGame()
     {
+        ResetGame();
+        StartGame();
     }
 
+    /// <summary>Uses one revive and starts a life, when a revive is left; otherwise nothing.</summary>
     public void ReviveGame()
     {
+        if (!CanRevive())
+        {
+            return;
+        }
+
+        _nowReviveCount++;
+        StartGame();
     }
 
-    public bool CanRevive() => false;
+    /// <summary>True while the run has a revive left.</summary>
+    public bool CanRevive() => _nowReviveCount < _reviveCountLimit;
+
+    internal static void ResetForTests() => instance = null;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        GameServices.Bind(Host);
+        instance = this;
+        _isStart = false;
+        _joystick!.OnJoystickSendValue += OnJoystickSendValue;
+        Piece.OnTriggerDrift += OnTriggerDrift;
+        Piece.OnDeadEvent += OnDeadEvent;
+        _waterFlow!.OnWaterPowerChange += OnWaterPowerChange;
+        _reviveCountLimit = Config.reviveCount;
+        _startPlayerPos = Piece.Transform.Position;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        Parts.LayerSetData(Config);
+        Piece.SetData(Config);
+        Parts.WaterSetData(Config);
+        Parts.TurboSetData(Config);
+        Parts.HeatsinkSetData(Config);
+        // Every whirlpool withdrawn at once, not pulling, until the first start.
+        Parts.TurboEndWork(false);
+    }
+
+    private void OnJoystickSendValue(Vector3 direction) => Piece.SetRotateDirection(direction);
+
+    private void OnDeadEvent() => FinishGame();
+
+    private void OnWaterPowerChange(int level, float scale) => Parts.SetGeneratorLevel(level);
+
+    /// <summary>What touching a drift object does, by its kind; kinds the game does not know count as obstacles.</summary>
+    private void OnTriggerDrift(DriftObject drift)
+    {
+        var boosting = Piece.isSkiling;
+        switch (drift.type)
+        {
+            case DriftObject.Type.BOOM when !boosting:
+                drift.PlayDestroyAction(0);
+                Parts.RecycleDriftObject(drift, false);
+                FinishGame();
+                break;
+            case DriftObject.Type.BOOM:
+                // The spawner plays the bomb's second destroy effect.
+                Parts.RecycleDriftObject(drift, true);
+                break;
+            case DriftObject.Type.COIN:
+                AddScore();
+                // The coin's effects play where it was taken, before the spawner parks it out of sight.
+                drift.PlayDestroyAction(-1);
+                Parts.RecycleDriftObject(drift, true);
+                break;
+            case DriftObject.Type.ITEM_SPEED:
+                drift.PlayDestroyAction(-1);
+                Parts.RecycleDriftObject(drift, true);
+                Piece.StartBigSkill(Config.speedIncreasePowerScale, Config.speedDuring);
+                break;
+            default:
+                // Outside a boost the piece's own overlap resolution keeps it out of the obstacle.
+                if (boosting)
+                {
+                    Parts.RecycleDriftObject(drift, true);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Adds one coin's worth to the running score and the display, and raises the best score when it is passed.</summary>
+    private void AddScore()
+    {
+        var record = RunTimeData.instance;
+        var score = unchecked(record.nowScore + (ulong)(long)Config.coinScore);
+        record.nowScore = score;
+        Parts.UpdateScore(score);
+        if (score > record.highScore)
+        {
+            record.highScore = score;
+        }
+    }
+
+    private IEnumerator DelayOpenPanel(float time)
+    {
+        yield return Wait.Seconds(time);
+        Parts.OpenPanel(UIManager.UIPanel.End);
+    }
+
+    /// <summary>The calls as the game scene wires them: to the controller's referenced components.</summary>
+    private sealed class SceneParts(GameController owner) : IGameControllerParts
+    {
+        private LayerGenerator Layer => owner._layerGenerator!;
+
+        private WaterFlow Water => owner._waterFlow!;
+
+        private TurboManager Turbos => owner._turbos!;
+
+        private HeatsinkManager Heatsinks => owner._heatsinks!;
+
+        public void LayerSetData(DataConfig config) => Layer.SetData(config);
+
+        public void SetGeneratorLevel(int level) => Layer.SetGeneratorLevel(level);
+
+        public void StartGenerator() => Layer.StartGenerator();
+
+        public void EndGenerator() => Layer.EndGenerator();
+
+        public void RecycleDriftObject(DriftObject drift, bool isDestroyAction) => Layer.RecycleDriftObject(drift, isDestroyAction);
+
+        public void RecycleAllDriftObject() => Layer.RecycleAllDriftObject();
+
+        public void WaterSetData(DataConfig config) => Water.SetData(config);
+
+        public void WaterStartGame() => Water.StartGame();
+
+        public void WaterEndGame() => Water.EndGame();
+
+        public void TurboSetData(DataConfig config) => Turbos.SetData(config);
+
+        public void TurboStartWork(bool isAction) => Turbos.StartWork(isAction);
+
+        public void TurboEndWork(bool isAction) => Turbos.EndWork(isAction);
+
+        public void HeatsinkSetData(DataConfig config) => Heatsinks.SetData(config);
+
+        public void HeatsinkEndAndStartWork() => Heatsinks.EndAndStartWork();
+
+        public void HeatsinkEndWork() => Heatsinks.EndWork();
+
+        public void UpdateScore(ulong score) => owner._gamePanel!.UpdateScore(score);
+
+        // The panel manager registers itself at its creation; a scene without one has no end panel to open.
+        public void OpenPanel(UIManager.UIPanel panel) => UIManager.instace?.OpenPanel(panel);
+    }
 }

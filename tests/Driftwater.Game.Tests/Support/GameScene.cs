@@ -1,0 +1,246 @@
+using System.Numerics;
+using Driftwater.Engine.Audio;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Particles;
+using Driftwater.Engine.Physics;
+using Driftwater.Engine.Rendering;
+using Driftwater.Game.Drift;
+using Driftwater.Game.Effects;
+using Driftwater.Game.UI;
+using Driftwater.Game.Water;
+
+namespace Driftwater.Game.Tests.Support;
+
+/// <summary>
+/// A small game scene built in code: the audio pool with its music, a pool of death bursts, the piece with
+/// its boost look, and (unless asked otherwise) the joystick and the controller with the channel's parts.
+/// Frames and physics steps both last 1/64 s, so game times add up exactly.
+/// </summary>
+internal sealed class GameScene : IDisposable
+{
+    public const float Step = 1f / 64f;
+    public const int CustomCollisionLayer = 8;
+    public const int PieceLayer = 9;
+
+    public static readonly Vector3 StartPosition = new(0f, 0.5f, -4f);
+    public static readonly Color OrgGlow = new(0.1f, 0.3f, 0.6f);
+    public static readonly Color BoostGlow = new(2f, 1f, 0f);
+    public static readonly Vector3 MarkerScale = new(0.5f, 0.25f, 0.5f);
+    public static readonly Vector3 MarkerPosition = new(0f, 1f, 0f);
+    public const float BoostPitch = 1.25f;
+
+    public GameScene(DataConfig? config = null, bool withController = true, HostOptions? options = null, bool recordParts = true)
+    {
+        Test = new TestHost(options ?? new HostOptions { InMemoryPreferences = true, LogToConsole = false }, Step);
+        Host.Time.FixedDelta = Step;
+        Host.Physics.Gravity = Vector3.Zero;
+        Host.Physics.Layers.SetName(CustomCollisionLayer, Character.CustomCollisionLayer);
+        Host.Physics.Layers.SetName(PieceLayer, "Player");
+        Config = config ?? new DataConfig();
+
+        var music = Detached("Music");
+        Music = music.AddComponent<AudioSource>();
+        Music.Clip = Clip("bgm", 60f);
+        Music.Loop = true;
+        Live(music);
+        Music.Play();
+
+        var audio = Detached("AudioPool");
+        AudioPool = audio.AddComponent<AudioPool>().With("_bgm", Music);
+        Live(audio);
+
+        var fog = Detached("FogPool");
+        Fog = fog.AddComponent<ParticlePool>().With("_effectTemplate", BurstTemplate(Host, "Fog"));
+        Fog.type = ParticlePool.ParticleType.DividedFog;
+        Live(fog);
+
+        var piece = Detached("Piece");
+        piece.Tag = "Player";
+        piece.Layer = PieceLayer;
+        piece.Transform.Position = StartPosition;
+        Body = piece.AddComponent<PhysicsBody>();
+        Body.UseGravity = false;
+        Body.LinearDamping = 0f;
+        Collider = piece.AddComponent<BoxCollider>();
+        Material = new Material("lit", "Piece");
+        Material.SetColor(CharacterAction.GlowColorName, OrgGlow);
+        var renderer = piece.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = Material;
+        var marker = new SceneObject(Host, "Marker");
+        marker.Transform.SetParent(piece.Transform, keepWorld: false);
+        marker.Transform.LocalScale = MarkerScale;
+        marker.Transform.LocalPosition = MarkerPosition;
+        Marker = marker.Transform;
+        Look = piece.AddComponent<CharacterAction>()
+            .With("_topTriangle", marker)
+            .With("_renderer", renderer)
+            .With("_colorWhenBigSkill", BoostGlow)
+            .With("_bgmPitchWhenBigSkill", BoostPitch);
+        DeathClip = Clip("death");
+        BoundClip = Clip("bound");
+        Piece = piece.AddComponent<Character>()
+            .With("_rigidbody", Body)
+            .With("_collider", Collider)
+            .With("_action", Look)
+            .With("_deathAudio", new AudioEasyPlay { clip = DeathClip })
+            .With("_boundAudio", new AudioEasyPlay { clip = BoundClip });
+        Live(piece);
+
+        if (!withController)
+        {
+            return;
+        }
+
+        var joystick = Detached("Joystick");
+        Joystick = joystick.AddComponent<VirtualJoystick>();
+        Live(joystick);
+
+        var channel = Detached("Channel");
+        var generator = channel.AddComponent<LayerGenerator>();
+        Water = channel.AddComponent<WaterFlow>();
+        var panel = channel.AddComponent<GamePanel>();
+        var turbos = channel.AddComponent<TurboManager>();
+        var heatsinks = channel.AddComponent<HeatsinkManager>();
+        Live(channel);
+
+        var controller = Detached("GameController");
+        Controller = controller.AddComponent<GameController>()
+            .With("_config", Config)
+            .With("_joystick", Joystick)
+            .With("_character", Piece)
+            .With("_layerGenerator", generator)
+            .With("_waterFlow", Water)
+            .With("_gamePanel", panel)
+            .With("_turbos", turbos)
+            .With("_heatsinks", heatsinks);
+        if (recordParts)
+        {
+            Parts = new RecordingParts(Host, Journal);
+            Controller.Parts = Parts;
+        }
+
+        Live(controller);
+    }
+
+    public TestHost Test { get; }
+
+    public Host Host => Test.Host;
+
+    public DataConfig Config { get; }
+
+    /// <summary>Every call the controller made on the channel's parts and panels, and every destroy action played.</summary>
+    public List<string> Journal { get; } = [];
+
+    public AudioSource Music { get; }
+
+    public AudioPool AudioPool { get; }
+
+    public ParticlePool Fog { get; }
+
+    public Character Piece { get; }
+
+    public PhysicsBody Body { get; }
+
+    public BoxCollider Collider { get; }
+
+    public CharacterAction Look { get; }
+
+    public Material Material { get; }
+
+    public Transform Marker { get; }
+
+    public AudioClip DeathClip { get; }
+
+    public AudioClip BoundClip { get; }
+
+    public VirtualJoystick? Joystick { get; }
+
+    public WaterFlow? Water { get; }
+
+    public GameController? Controller { get; }
+
+    public RecordingParts? Parts { get; }
+
+    public Color Glow => Material.GetColor(CharacterAction.GlowColorName);
+
+    /// <summary>A one-second silent clip (the silent device keeps its clock).</summary>
+    public static AudioClip Clip(string name, float seconds = 1f) => new(name, new float[(int)(seconds * 1000)], 1000);
+
+    /// <summary>A detached one-shot burst template.</summary>
+    public static ParticleEffect BurstTemplate(Host host, string name)
+    {
+        var template = new SceneObject(host, name);
+        var effect = template.AddComponent<ParticleEffect>();
+        effect.Looping = false;
+        effect.Rate = 50f;
+        effect.Duration = 0.5f;
+        return effect;
+    }
+
+    /// <summary>The pool's voices now playing <paramref name="clip"/>.</summary>
+    public int Playing(AudioClip clip)
+    {
+        var voices = new List<AudioSource>();
+        AudioPool.SceneObject.GetComponents(voices);
+        return voices.Count(v => v.IsPlaying && v.Clip == clip);
+    }
+
+    /// <summary>A live drift object of a kind, with a trigger box and a body, and destroy actions that write "{name}.action{i}" into the journal.</summary>
+    public DriftObject Drift(DriftObject.Type type, Vector3 position, int actions = 2, string? name = null, bool trigger = true, int layer = 0)
+    {
+        name ??= type.ToString();
+        var obj = Detached(name);
+        obj.Layer = layer;
+        obj.Transform.Position = position;
+        obj.AddComponent<BoxCollider>().IsTrigger = trigger;
+        var body = obj.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        var list = new List<DriftPlayAction>();
+        for (var i = 0; i < actions; i++)
+        {
+            var action = obj.AddComponent<JournalAction>();
+            action.Journal = Journal;
+            action.Name = $"{name}.action{i}";
+            list.Add(action);
+        }
+
+        var drift = obj.AddComponent<DriftObject>().With("_type", type).With("_actions", list);
+        Live(obj);
+        return drift;
+    }
+
+    /// <summary>A static trigger volume with a tag.</summary>
+    public BoxCollider Area(string tag, Vector3 position, Vector3 size, float yaw = 0f)
+    {
+        var obj = Host.CreateObject(tag);
+        obj.Tag = tag;
+        obj.Transform.Position = position;
+        obj.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return box;
+    }
+
+    public void Frames(int count) => Test.Frames(count);
+
+    public void Seconds(float seconds) => Test.Frames((int)MathF.Round(seconds / Step));
+
+    public void Dispose() => Test.Dispose();
+
+    private SceneObject Detached(string name) => new(Host, name);
+
+    private void Live(SceneObject obj) => Host.Scenes.Current.Add(obj);
+}
+
+/// <summary>A destroy action that writes its name into a journal.</summary>
+public sealed class JournalAction : DriftPlayAction
+{
+    public List<string> Journal { get; set; } = [];
+
+    public string Name { get; set; } = "action";
+
+    public override void PlayAction() => Journal.Add(Name);
+}
