@@ -22,7 +22,8 @@ namespace Driftwater.Engine.Audio;
 /// }
 /// </code>
 /// An instrument is a note of a <see cref="SynthRecipe"/> file without timing; the tokens of a pattern
-/// are described on <see cref="SynthTrack"/>.
+/// are described on <see cref="SynthTrack"/>. A long pattern may be written as an array of strings (one
+/// line each), which are joined.
 /// </summary>
 public sealed class SynthSong
 {
@@ -209,7 +210,11 @@ public sealed class SynthSong
                     instrument = instruments.GetValueOrDefault(key)
                         ?? throw new ContentException($"{where}: unknown instrument '{key}' (known: {string.Join(", ", instruments.Keys)}).");
                     break;
-                case "pattern": track.Pattern = v.GetString() ?? ""; break;
+                case "pattern":
+                    track.Pattern = v.ValueKind == JsonValueKind.Array
+                        ? string.Join(' ', v.EnumerateArray().Select(line => line.GetString()))
+                        : v.GetString() ?? "";
+                    break;
                 case "start": track.Start = Math.Max(0f, v.GetSingle()); break;
                 case "step": track.Step = Positive(v, where, "step"); break;
                 case "repeat":

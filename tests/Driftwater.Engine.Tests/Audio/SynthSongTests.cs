@@ -18,7 +18,7 @@ public class SynthSongTests
               "instruments": {
                 "tone": { "wave": "sine", "frequency": 220, "volume": 0.3, "attack": 0.002, "decay": 0.01, "sustain": 1, "release": 0.02 },
               },
-              "tracks": [ { "instrument": "tone", "step": 1, "gate": 1, "repeat": 2, "pattern": "A4:2 | - x C4+E4+G4" } ],
+              "tracks": [ { "instrument": "tone", "step": 1, "gate": 1, "repeat": 2, "pattern": [ "A4:2 |", "- x C4+E4+G4" ] } ],
             }
             """,
             "Sounds/Tune.song.json");
