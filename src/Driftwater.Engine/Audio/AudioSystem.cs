@@ -9,7 +9,8 @@ namespace Driftwater.Engine.Audio;
 /// </summary>
 /// <remarks>
 /// Registers the loader for audio clips: synthesiser recipes (<c>.synth.json</c>, see
-/// <see cref="SynthRecipe"/>) and PCM <c>.wav</c> files, both under <c>content/Sounds/</c>.
+/// <see cref="SynthRecipe"/>), music loops (<c>.song.json</c>, see <see cref="SynthSong"/>) and PCM
+/// <c>.wav</c> files, all under <c>content/Sounds/</c>.
 /// </remarks>
 public sealed class AudioSystem : IDisposable
 {
@@ -20,8 +21,11 @@ public sealed class AudioSystem : IDisposable
         host.Resources.RegisterLoader(
             (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
                 ? WavFile.Read(File.ReadAllBytes(file), path, file)
-                : SynthRecipe.Parse(File.ReadAllText(file), file).Render(path),
+                : file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase)
+                    ? SynthSong.Parse(File.ReadAllText(file), file).Render(path)
+                    : SynthRecipe.Parse(File.ReadAllText(file), file).Render(path),
             ".synth.json",
+            ".song.json",
             ".wav");
         Device = (host.Backend as IAudioDeviceProvider)?.OpenAudioDevice(host) ?? new SilentAudioDevice();
     }
