@@ -15,6 +15,10 @@ namespace Driftwater.Game.UI;
 /// </remarks>
 public sealed class UIActionFade : Behaviour
 {
+    // Frame times summed in single precision fall a hair short of the time they add up to (100 frames of
+    // 0.01 s make 0.99999934 s): this much slack lets a fade end in the frame its time is reached.
+    private const float Slack = 1e-5f;
+
     private float _duringtime;
     private float _dstAlpha;
     private float _srcAlpha;
@@ -87,7 +91,7 @@ public sealed class UIActionFade : Behaviour
         _runTime += Host.Time.Delta;
         if (_isDelay)
         {
-            if (_runTime < _delayTime)
+            if (_runTime + Slack < _delayTime)
             {
                 return;
             }
@@ -97,7 +101,7 @@ public sealed class UIActionFade : Behaviour
 
         var delay = _delayTime > 0f ? _delayTime : 0f;
         // A fade of no length is over as soon as its delay is.
-        var t = _duringtime > 0f ? Math.Clamp((_runTime - delay) / _duringtime, 0f, 1f) : 1f;
+        var t = _duringtime > 0f ? Math.Clamp((_runTime - delay + Slack) / _duringtime, 0f, 1f) : 1f;
         var alpha = Math.Clamp(_srcAlpha + (_dstAlpha - _srcAlpha) * t, 0f, 1f);
         Group.Alpha = alpha;
         var finished = _nowFadeType == UIFadeType.UIFade_In ? alpha >= 1f : alpha <= 0f;
