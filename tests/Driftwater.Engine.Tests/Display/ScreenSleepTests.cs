@@ -10,10 +10,14 @@ namespace Driftwater.Engine.Tests.Display;
 /// The window holds the X screen saver off while the game asks for a display that never sleeps, and lets
 /// it run again otherwise. The X server's screen saver is set to start after one idle second and its
 /// state is read through the screen-saver extension. Skipped without an X display or the extension.
+/// Runs on its own: raylib keeps one window per process, so no other window test may run beside it.
 /// </summary>
 [Trait("Category", "Display")]
+[Collection(Name)]
 public class ScreenSleepTests
 {
+    public const string Name = "Screen saver (one window at a time)";
+
     private const int ScreenSaverOff = 0;
     private const int ScreenSaverOn = 1;
 
