@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
+using Driftwater.Engine.Services;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -11,7 +12,8 @@ namespace Driftwater.Engine.Raylib;
 /// Runs a host in a native window through Raylib-cs: a resizable portrait window (540 × 960 by default)
 /// with vsync, the scene lit by one directional light, particles, canvases and the overlay, sound
 /// through raylib's device (or silently without one), and the pointer from the left mouse button or
-/// the first touch.
+/// the first touch. A screen-sleep setting of never-sleep holds the screen saver off while the window is
+/// open (see <see cref="ScreenInfo.SleepTimeout"/>).
 /// </summary>
 /// <remarks>
 /// The window opens when the host attaches the backend (its first frame). Without a display
@@ -22,6 +24,7 @@ namespace Driftwater.Engine.Raylib;
 public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 {
     private readonly RaylibBackendOptions _options;
+    private readonly ScreenSaverInhibitor _screenSaver = new();
     private Host? _host;
     private SceneDrawer? _scene;
     private TextRenderer? _text;
@@ -56,6 +59,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
     /// <summary>The file of the TrueType font in use, or "raylib default".</summary>
     public string FontName => _text?.FontName ?? "";
+
+    /// <summary>True while the backend holds the screen saver off (the screen-sleep setting is never-sleep).</summary>
+    public bool HoldsScreenSaverOff => _screenSaver.IsHolding;
 
     /// <summary>True once the screenshot of the options has been written.</summary>
     public bool ScreenshotTaken => _screenshotTaken;
@@ -113,6 +119,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         var height = Rl.GetScreenHeight();
         screen.Resize(Rl.GetScreenWidth(), height);
+        _screenSaver.Apply(screen.SleepTimeout == ScreenSleep.NeverSleep);
 
         // The left mouse button first; raylib also reports other mouse buttons as a touch, so a touch
         // counts only while no mouse button is involved.
@@ -181,6 +188,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         _windowOpen = false;
+        _screenSaver.Dispose();
         _text?.Dispose();
         _scene?.Dispose();
         Rl.CloseWindow();

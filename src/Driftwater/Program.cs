@@ -36,6 +36,9 @@ internal static class Program
             return 1;
         }
 
+        // Scene files name the game's components; its assembly must be loaded before the first scene is read.
+        _ = typeof(Driftwater.Game.GameServices).Assembly;
+
         IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(window);
         using var host = new Host(new HostOptions
         {

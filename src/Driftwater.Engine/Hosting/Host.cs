@@ -4,14 +4,15 @@ using Driftwater.Engine.Core;
 using Driftwater.Engine.Input;
 using Driftwater.Engine.Physics;
 using Driftwater.Engine.Rendering;
+using Driftwater.Engine.Services;
 using Driftwater.Engine.Storage;
 
 namespace Driftwater.Engine.Hosting;
 
 /// <summary>
 /// Runs frames on a backend and owns everything a running game needs: time, random numbers, the log,
-/// input, physics, audio, content, scenes and preferences. The engine keeps no static state, so several
-/// hosts can run side by side.
+/// input, physics, audio, content, scenes, preferences and the stand-ins for the phone's services. The
+/// engine keeps no static state, so several hosts can run side by side.
 /// </summary>
 /// <remarks>
 /// One frame (<see cref="RunFrame"/>), in this order:
@@ -59,6 +60,7 @@ public sealed class Host : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld(this);
+        Analytics = new Analytics(Log);
         _invokeStart = b => Invoke(b, static x => x.OnStart());
     }
 
@@ -103,6 +105,9 @@ public sealed class Host : IDisposable
 
     /// <summary>What the backend draws: renderers, camera, light, particles, canvases.</summary>
     public RenderWorld Rendering { get; }
+
+    /// <summary>The analytics SDK's stand-in.</summary>
+    public Analytics Analytics { get; }
 
     /// <summary>True while the app is paused (a full-screen ad shows, the window is minimised): game time stands still.</summary>
     public bool IsPaused { get; private set; }

@@ -1,11 +1,15 @@
+using System.Globalization;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.UI;
 
 namespace Driftwater.Game.UI;
 
-// Scaffold: the interface's branch replaces this file with the running-score panel.
+/// <summary>The game panel: the running score.</summary>
 public sealed class GamePanel : Behaviour
 {
-    public void UpdateScore(ulong score)
-    {
-    }
+    /// <summary>Shows the running score.</summary>
+    [Authored] private Label? _score;
+
+    /// <summary>Shows <paramref name="score"/> in decimal digits (all twenty for the largest score).</summary>
+    public void UpdateScore(ulong score) => _score!.Text = score.ToString(CultureInfo.InvariantCulture);
 }

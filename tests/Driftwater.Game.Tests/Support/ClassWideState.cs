@@ -1,11 +1,13 @@
 using Driftwater.Engine.Hosting;
 using Driftwater.Game.Effects;
+using Driftwater.Game.UI;
+using Quorvel.SPPlatform.Core;
 
 namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
 /// Tests that touch the game's class-wide objects (the bound host, the score record, the audio pool, the
-/// particle pools by kind, the registered controller) run one at a time in this collection.
+/// particle pools by kind, the registered controller, the platform registry, the panel manager, the panels' run) run one at a time in this collection.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassWideCollection
@@ -38,5 +40,8 @@ public abstract class ClassWideTest : IDisposable
         AudioPool.ResetForTests();
         ParticlePool.ResetForTests();
         GameController.ResetForTests();
+        PlatformManager.ResetForTests();
+        UIManager.ResetForTests();
+        GameRun.ReplaceForTests(null);
     }
 }

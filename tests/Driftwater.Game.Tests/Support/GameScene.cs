@@ -5,6 +5,7 @@ using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Particles;
 using Driftwater.Engine.Physics;
 using Driftwater.Engine.Rendering;
+using Driftwater.Engine.UI;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Effects;
 using Driftwater.Game.UI;
@@ -99,7 +100,7 @@ internal sealed class GameScene : IDisposable
         var channel = Detached("Channel");
         var generator = channel.AddComponent<LayerGenerator>();
         Water = channel.AddComponent<WaterFlow>();
-        var panel = channel.AddComponent<GamePanel>();
+        var panel = channel.AddComponent<GamePanel>().With("_score", channel.AddComponent<Label>());
         var turbos = channel.AddComponent<TurboManager>();
         var heatsinks = channel.AddComponent<HeatsinkManager>();
         Live(channel);

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Globalization;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.UI;
+using Quorvel.SPPlatform.Ad;
+using Quorvel.SPPlatform.Core;
+
+namespace Driftwater.Game.UI;
+
+/// <summary>
+/// The panel shown after a death: the run's score and the best score, replay and home, and — while a
+/// revive is still allowed and a rewarded ad is ready — a revive offer paid by watching that ad: the
+/// revive control with a countdown bar that drains over <c>_reviveTimeCount</c> seconds, and the replay
+/// control shown only after <c>_delayShowPlayBtn</c> seconds.
+/// </summary>
+/// <remarks>
+/// The ad's reward and close reports only set two flags (they may come from the ad network's thread);
+/// the panel acts on them when the app resumes after the full-screen ad: with the reward the piece is
+/// revived, without it the replay control comes back. The player is never left without a control: when
+/// the revive control finds no ad ready, or the resume comes before the ad's close report, the replay
+/// control is shown again (with the alert box's load-failed message in the first case).
+/// </remarks>
+public sealed class EndPanel : Behaviour
+{
+    /// <summary>Shows the best score.</summary>
+    [Authored] private Label? _highScore;
+
+    /// <summary>Shows the run's score.</summary>
+    [Authored] private Label? _score;
+
+    /// <summary>The replay control.</summary>
+    [Authored] private SceneObject? _replayBtn;
+
+    /// <summary>The revive control (watch an ad to continue), with its countdown bar.</summary>
+    [Authored] private SceneObject? _adButton;
+
+    /// <summary>The revive offer's countdown bar.</summary>
+    [Authored] private Image? _progress;
+
+    /// <summary>The message box that tells the player the ad could not be shown; may be absent.</summary>
+    [Authored] private AlertPanel? _alert;
+
+    /// <summary>Length of the revive offer, seconds.</summary>
+    [Authored] private float _reviveTimeCount = 5f;
+
+    /// <summary>Seconds before the replay control is shown while the offer runs.</summary>
+    [Authored] private float _delayShowPlayBtn = 2f;
+
+    private volatile bool _gainedAdReward;
+    private volatile bool _isAdClose;
+    private float _nowTimeCount;
+
+    // True from a revive whose ad was shown until the app resumes from it.
+    private bool _isWatchingAd;
+
+    /// <summary>The replay control's action: asks for ads again, opens the game panel and replays.</summary>
+    public void Relay()
+    {
+        var ads = PlatformManager.ad!;
+        ads.LoadAd(AdType.Rewarded);
+        ads.ShowAd(AdType.Banner);
+        UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
+        GameRun.ReplayGame();
+    }
+
+    /// <summary>The home control's action: back to the start panel, and the run is reset.</summary>
+    public void OpenHome()
+    {
+        UIManager.instace!.OpenPanel(UIManager.UIPanel.Start);
+        GameRun.ResetGame();
+    }
+
+    /// <summary>The revive control's action: ends the offer and shows the rewarded ad.</summary>
+    public void Revive()
+    {
+        StopAllRoutines();
+        _adButton!.SetActive(false);
+        _isAdClose = false;
+        RequestRewardedAd();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        var ads = PlatformManager.ad!;
+        ads.OnGainRewarded += OnFinishReviveTask;
+        ads.OnClosed += OnAdClosed;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        var scores = RunTimeData.instance;
+        _highScore!.Text = scores.highScore.ToString(CultureInfo.InvariantCulture);
+        _score!.Text = scores.nowScore.ToString(CultureInfo.InvariantCulture);
+        _nowTimeCount = _reviveTimeCount;
+        _progress!.FillAmount = 1f;
+        _gainedAdReward = false;
+        _isAdClose = false;
+        _isWatchingAd = false;
+        StopAllRoutines();
+        if (GameRun.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
+        {
+            _adButton!.SetActive(true);
+            StartRoutine(ReviveTimeCount());
+            _replayBtn!.SetActive(false);
+            StartRoutine(DelayShowPlayBtn());
+        }
+        else
+        {
+            _adButton!.SetActive(false);
+            _replayBtn!.SetActive(true);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => StopAllRoutines();
+
+    /// <inheritdoc/>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            return;
+        }
+
+        if (_isAdClose)
+        {
+            _isWatchingAd = false;
+            Host.Audio.MasterVolume = 1f;
+            if (_gainedAdReward)
+            {
+                ReviveGame();
+            }
+            else
+            {
+                _replayBtn!.SetActive(true);
+            }
+
+            _gainedAdReward = false;
+        }
+        else if (_isWatchingAd)
+        {
+            // Back from the ad without its close report: the revive is lost, but the player can replay.
+            _isWatchingAd = false;
+            Host.Audio.MasterVolume = 1f;
+            _replayBtn!.SetActive(true);
+        }
+    }
+
+    private void ReviveGame()
+    {
+        UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
+        GameRun.ReviveGame();
+    }
+
+    private void OnFinishReviveTask(AdType type) => _gainedAdReward = true;
+
+    private void OnAdClosed(AdType type) => _isAdClose = true;
+
+    private void OnClickAlert(bool isOk)
+    {
+        if (isOk)
+        {
+            RequestRewardedAd();
+        }
+    }
+
+    /// <summary>Mutes and shows the rewarded ad when it is ready; otherwise the ad manager only requests one.</summary>
+    private void RequestRewardedAd()
+    {
+        var ads = PlatformManager.ad!;
+        var ready = ads.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess;
+        if (ready)
+        {
+            Host.Audio.MasterVolume = 0f;
+            _isWatchingAd = true;
+        }
+
+        ads.ShowAd(AdType.Rewarded);
+        if (!ready)
+        {
+            // Nothing will be shown, so nothing will come back: offer the replay at once.
+            _replayBtn!.SetActive(true);
+            _alert?.ShowAdLoadFailedMessage();
+        }
+    }
+
+    private IEnumerator DelayShowPlayBtn()
+    {
+        yield return Wait.Seconds(_delayShowPlayBtn);
+        _replayBtn!.SetActive(true);
+    }
+
+    private IEnumerator ReviveTimeCount()
+    {
+        while (_nowTimeCount > 0f)
+        {
+            yield return null;
+            _nowTimeCount -= Host.Time.Delta;
+            _progress!.FillAmount = _nowTimeCount / _reviveTimeCount;
+        }
+
+        _nowTimeCount = 0f;
+        _progress!.FillAmount = 0f;
+        _adButton!.SetActive(false);
+    }
+}

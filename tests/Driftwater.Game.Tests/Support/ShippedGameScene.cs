@@ -1,0 +1,76 @@
+using System.Numerics;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.UI;
+using Driftwater.Game.UI;
+using Quorvel.SPPlatform.Ad;
+
+namespace Driftwater.Game.Tests.Support;
+
+/// <summary>
+/// The shipped game scene loaded headless, with a scripted ad network and a scripted run behind the
+/// panels; the registries are reset around it. Controls are pressed through the pointer, as a player
+/// presses them.
+/// </summary>
+internal sealed class ShippedGameScene : IDisposable
+{
+    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true)
+    {
+        ClassWideTest.ResetAll();
+        if (withAdNetwork)
+        {
+            AdManager.CreateAdapter = () => Ads;
+        }
+
+        GameRun.ReplaceForTests(Run);
+        Test = new TestHost();
+        beforeLoad?.Invoke(Host);
+        Host.Scenes.Load("game");
+        Test.Frame();
+    }
+
+    public TestHost Test { get; }
+
+    public Host Host => Test.Host;
+
+    public FakeAdPlatform Ads { get; } = new();
+
+    public ScriptedRun Run { get; } = new();
+
+    /// <summary>The object of that name, or of a path of names from an object of the first name ("Game panel/Score pill/Score").</summary>
+    public SceneObject Object(string path)
+    {
+        var names = path.Split('/');
+        var obj = Host.Scenes.Current.Find(names[0]);
+        foreach (var name in names.Skip(1))
+        {
+            obj = obj?.Transform.Children.Select(c => c.SceneObject).FirstOrDefault(c => c.Name == name);
+        }
+
+        return obj ?? throw new InvalidOperationException($"No object '{path}' in the scene.");
+    }
+
+    public bool Shown(string name) => Object(name).ActiveInHierarchy;
+
+    public string Text(string name) => Object(name).GetComponentInChildren<Label>(includeInactive: true)!.Text;
+
+    /// <summary>Presses and releases the pointer over the middle of the named control's face.</summary>
+    public void Press(string control)
+    {
+        var face = Object(control).GetComponentInChildren<Button>(includeInactive: true)
+            ?? throw new InvalidOperationException($"'{control}' has no button.");
+        var canvas = face.GetComponentInParent<Canvas>()!;
+        canvas.Layout(Host.Screen.Width, Host.Screen.Height);
+        var centre = canvas.ToScreen(canvas.CanvasRectOf(face.SceneObject)).Center;
+        Test.PointerDown(centre);
+        Test.Frame();
+        Test.PointerUp();
+        Test.Frame();
+    }
+
+    public void Dispose()
+    {
+        Test.Dispose();
+        ClassWideTest.ResetAll();
+    }
+}
