@@ -15,7 +15,7 @@ namespace Driftwater.Engine.Tests.Display;
 public class WindowScreenshotTests
 {
     [SkippableFact]
-    public void WorldPlusXIsOnTheRightAndTheInterfaceIsDrawn()
+    public void World_plus_x_is_on_the_right_and_the_interface_is_drawn()
     {
         Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 

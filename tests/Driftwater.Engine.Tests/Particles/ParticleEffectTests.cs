@@ -27,7 +27,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void IsPlayingAcrossPlayStopAndClear()
+    public void IsPlaying_across_Play_Stop_and_Clear()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -56,7 +56,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void AOneShotEffectEndsByItselfAndALoopingOneKeepsEmittingAtItsRate()
+    public void A_one_shot_effect_ends_by_itself_and_a_looping_one_keeps_emitting_at_its_rate()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -80,7 +80,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void EmissionNeverExceedsTheCapacity()
+    public void Emission_never_exceeds_the_capacity()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -91,7 +91,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void TheShapeScaleStretchesWhereParticlesAreBorn()
+    public void The_shape_scale_stretches_where_particles_are_born()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -113,7 +113,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void ParticlesFallChangeSizeAndFadeOverTheirLife()
+    public void Particles_fall_change_size_and_fade_over_their_life()
     {
         using var test = new TestHost();
         var host = test.Host;

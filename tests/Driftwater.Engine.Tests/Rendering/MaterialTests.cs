@@ -7,7 +7,7 @@ namespace Driftwater.Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void RenderersShareAMaterialUntilOneAsksForItsOwn()
+    public void Renderers_share_a_material_until_one_asks_for_its_own()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -32,7 +32,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void ParametersKeepTheirKindAndReportMissingOnes()
+    public void Parameters_keep_their_kind_and_report_missing_ones()
     {
         var m = new Material("water");
         m.SetFloat("_FlowSpeedX", 0.5f);
@@ -51,7 +51,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void MaterialFilesAreReadWithColoursInBothSpellings()
+    public void Material_files_are_read_with_colours_in_both_spellings()
     {
         var m = MaterialFile.Parse(
             """
@@ -76,7 +76,7 @@ public class MaterialTests
     [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
     [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
     [InlineData("""{ "shader": """, "not valid JSON")]
-    public void BadMaterialFilesAreRefusedNamingTheFile(string text, string expected)
+    public void Bad_material_files_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));
         Assert.Contains("Materials/Bad.json", ex.Message);
@@ -84,7 +84,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void TheShippedWaterMaterialLoadsThroughResources()
+    public void The_shipped_water_material_loads_through_resources()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -97,7 +97,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void TheRenderWorldHoldsWhatIsEnabled()
+    public void The_render_world_holds_what_is_enabled()
     {
         using var test = new TestHost();
         var host = test.Host;

@@ -62,7 +62,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void AClickCallsTheMethodBoundInTheScene()
+    public void A_click_calls_the_method_bound_in_the_scene()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -95,7 +95,7 @@ public class ButtonTests
     [Theory]
     [InlineData(270f, 480f, 20f, 20f)]  // pressed on the button, released outside
     [InlineData(20f, 20f, 270f, 480f)]  // pressed outside, released on the button
-    public void OnlyAPressAndReleaseOverTheButtonClicks(float downX, float downY, float upX, float upY)
+    public void Only_a_press_and_release_over_the_button_clicks(float downX, float downY, float upX, float upY)
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -105,7 +105,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void TheTopmostGraphicTakesThePointerAndGroupsCanSwitchButtonsOff()
+    public void The_topmost_graphic_takes_the_pointer_and_groups_can_switch_buttons_off()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -132,7 +132,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void ABindingToAMissingMethodIsLoggedAndClicksStillRaiseTheEvent()
+    public void A_binding_to_a_missing_method_is_logged_and_clicks_still_raise_the_event()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -148,7 +148,7 @@ public class ButtonTests
     [InlineData(10f, 0f, 960, 10f, 960f)]
     [InlineData(10f, 960f, 960, 10f, 0f)]
     [InlineData(270f, 100f, 960, 270f, 860f)]
-    public void WindowPositionsAreFlippedToYUp(float x, float yDown, int height, float expectedX, float expectedY)
+    public void Window_positions_are_flipped_to_y_up(float x, float yDown, int height, float expectedX, float expectedY)
     {
         Assert.Equal(new Vector2(expectedX, expectedY), PointerInput.FromWindow(new Vector2(x, yDown), height));
     }
