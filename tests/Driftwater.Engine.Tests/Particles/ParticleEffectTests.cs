@@ -80,6 +80,29 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void Drag_takes_its_share_of_the_velocity_each_frame()
+    {
+        // A drag of 1.5 per second keeps 1 − 1.5/60 of the velocity each 1/60 s frame: after 30 frames a
+        // particle born at 10 units per second moves at 4.679 and has travelled 3.459.
+        using var test = new TestHost();
+        var effect = Burst(test.Host, count: 1, lifetime: 5f);
+        effect.Shape = ParticleShape.Cone;
+        effect.ConeAngle = 0f;
+        effect.SpeedMin = effect.SpeedMax = 10f;
+        effect.Drag = 1.5f;
+        effect.Play();
+        var start = effect.Particles[0].Position;
+        for (var i = 0; i < 30; i++)
+        {
+            effect.Simulate(1f / 60f);
+        }
+
+        var p = effect.Particles[0];
+        Assert.Equal(4.679f, p.Velocity.Length(), 0.002f);
+        Assert.Equal(3.459f, Vector3.Distance(start, p.Position), 0.002f);
+    }
+
+    [Fact]
     public void Emission_never_exceeds_the_capacity()
     {
         using var test = new TestHost();
