@@ -76,6 +76,9 @@ public class MaterialTests
     [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
     [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
     [InlineData("""{ "shader": """, "not valid JSON")]
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X"] } }""", "a scroll is")]
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"], "rate": 2 } }""", "unknown scroll field 'rate'")]
+    [InlineData("""{ "floats": { "_X": 1 }, "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"] } }""", "scroll speed '_Y'")]
     public void Bad_material_files_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));
@@ -94,6 +97,38 @@ public class MaterialTests
         Assert.True(water.HasFloat("_FlowSpeedX"));
         Assert.True(water.HasFloat("_FlowSpeedY"));
         Assert.Same(water, host.Resources.Load<Material>("Materials/Water"));
+    }
+
+    [Fact]
+    public void A_scrolling_material_advances_its_phase_by_game_time_once_per_frame()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var water = host.Resources.Load<Material>("Materials/Water")!;
+        Assert.Equal(new MaterialScroll("flowOffset", "_FlowSpeedX", "_FlowSpeedY"), water.Scroll);
+        water.SetFloat("_FlowSpeedX", 0.5f);
+        water.SetFloat("_FlowSpeedY", -1f);
+
+        // Two surfaces share the material: it still moves once per frame.
+        foreach (var name in (string[])["surface", "far surface"])
+        {
+            host.CreateObject(name).AddComponent<MeshRenderer>().SharedMaterial = water;
+        }
+
+        test.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, water.ScrollPhase.X, 4);
+        Assert.Equal(-0.5f, water.ScrollPhase.Y, 4);
+
+        host.Pause(PauseReason.Player);
+        test.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, water.ScrollPhase.X, 4);
+
+        // A speed change applies from then on; a renderer's own copy goes on from where it was.
+        host.Resume(PauseReason.Player);
+        water.SetFloat("_FlowSpeedX", 2f);
+        test.Frames(15, 1f / 60f);
+        Assert.Equal(0.75f, water.ScrollPhase.X, 4);
+        Assert.Equal(water.ScrollPhase, host.Scenes.Current.Find("surface")!.GetComponent<MeshRenderer>()!.Material.ScrollPhase);
     }
 
     [Fact]

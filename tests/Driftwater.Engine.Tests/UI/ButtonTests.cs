@@ -19,12 +19,23 @@ public class ButtonTests
         public void Replay() => Replays++;
     }
 
+    /// <summary>Reads the pointer's state over the interface in its update.</summary>
+    private sealed class UiProbe : Behaviour
+    {
+        public Button? Button { get; set; }
+
+        public List<(bool OverUI, bool Pressed)> Seen { get; } = [];
+
+        protected internal override void OnUpdate() => Seen.Add((Host.Rendering.PointerOverUI, Button!.IsPressed));
+    }
+
     private sealed class Fixture
     {
-        public Fixture()
+        public Fixture(Action<Host>? before = null)
         {
             Test = new TestHost { ScreenSize = (540, 960) };
             Host = Test.Host;
+            before?.Invoke(Host);
             var canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
             Panel = canvas.SceneObject.AddComponent<Panel>();
 
@@ -118,14 +129,17 @@ public class ButtonTests
         f.Release(270, 480);
         Assert.Equal(0, f.Panel.Starts);
 
-        // Letting the pointer through the cover reaches the button again...
+        // Letting the pointer through the cover reaches the button again, once drawn (the pointer meets
+        // what the player saw)...
         cover.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        f.Test.Frame();
         f.Press(270, 480);
         f.Release(270, 480);
         Assert.Equal(1, f.Panel.Starts);
 
         // ...unless a group above the button makes it non-interactable.
         f.Button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+        f.Test.Frame();
         f.Press(270, 480);
         f.Release(270, 480);
         Assert.Equal(1, f.Panel.Starts);
@@ -142,6 +156,44 @@ public class ButtonTests
         f.Button.Click();
         Assert.Equal(1, clicks);
         Assert.True(host.Log.Contains(LogLevel.Error, "NoSuchMethod"));
+    }
+
+    [Fact]
+    public void Behaviours_made_before_and_after_the_canvas_see_the_same_press_in_the_same_frame()
+    {
+        UiProbe? early = null;
+        var f = new Fixture(host => early = host.CreateObject("early").AddComponent<UiProbe>());
+        using var host = f.Host;
+        var late = host.CreateObject("late").AddComponent<UiProbe>();
+        early!.Button = late.Button = f.Button;
+        f.Test.Frame();
+
+        f.Press(270, 480);
+        f.Release(270, 480);
+        f.Test.PointerMove(new Vector2(20, 20));
+        f.Test.Frame();
+
+        (bool, bool)[] expected = [(false, false), (true, true), (true, false), (false, false)];
+        Assert.Equal(expected, early.Seen);
+        Assert.Equal(expected, late.Seen);
+        Assert.Equal(1, f.Panel.Starts);
+    }
+
+    [Theory]
+    [InlineData(ProcessMode.Always, 1)]
+    [InlineData(ProcessMode.Inherit, 0)]
+    public void While_paused_only_buttons_that_run_while_paused_click(ProcessMode mode, int clicks)
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        f.Button.SceneObject.Transform.Parent!.SceneObject.ProcessMode = mode;
+        f.Test.Frame();
+        host.Pause(PauseReason.Ad);
+
+        f.Press(270, 480);
+        Assert.True(host.Rendering.PointerOverUI);
+        f.Release(270, 480);
+        Assert.Equal(clicks, f.Panel.Starts);
     }
 
     [Theory]
