@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
@@ -159,6 +160,19 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(SceneObject original)
     {
         var clone = ObjectCloner.Clone(original);
+        Scenes.Current.Add(clone);
+        return clone;
+    }
+
+    /// <summary>
+    /// Clones an object as <see cref="Instantiate(SceneObject)"/> does, placed at a world position and
+    /// rotation before it joins the scene: its behaviours' <c>OnCreate</c> and <c>OnEnable</c> see it there,
+    /// and its colliders and bodies start there (nothing is teleported from the original's place).
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
+    {
+        var clone = ObjectCloner.Clone(original);
+        clone.Transform.SetPositionAndRotation(position, rotation);
         Scenes.Current.Add(clone);
         return clone;
     }
