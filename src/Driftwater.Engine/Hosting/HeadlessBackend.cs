@@ -86,8 +86,8 @@ public sealed class HeadlessBackend : IHostBackend
         _wentUp = false;
         if (_keysTouched)
         {
-            // Written while anything was pressed since the last frame; once all is quiet every key is
-            // up and unchanged, and nothing is written.
+            // Written while a key is held or changed since the last frame (the frame after an edge
+            // clears it); once every key is up and quiet nothing needs writing.
             _keysTouched = false;
             var keys = KeyboardInput.Keys;
             for (var i = 0; i < keys.Count; i++)

@@ -323,25 +323,8 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Calls <c>OnOverlay</c> on every behaviour that draws one; backends call it while drawing.</summary>
-    public void DrawOverlay(UI.Overlay overlay)
-    {
-        var list = Callbacks.Overlay;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.Joined)
-            {
-                try
-                {
-                    b.OnOverlay(overlay);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception($"{b}.OnOverlay failed", ex);
-                }
-            }
-        }
-    }
+    public void DrawOverlay(UI.Overlay overlay) =>
+        CallEach(Callbacks.Overlay, overlay, static (b, o) => b.OnOverlay(o), nameof(Behaviour.OnOverlay));
 
     /// <inheritdoc/>
     public void Dispose()
@@ -443,28 +426,33 @@ public sealed class Host : IDisposable
         {
             while (_heardPaused != IsPaused)
             {
-                var paused = _heardPaused = IsPaused;
-                var list = Callbacks.AppPause;
-                for (var i = 0; i < list.Count; i++)
-                {
-                    var b = list[i];
-                    if (b.Joined)
-                    {
-                        try
-                        {
-                            b.OnAppPause(paused);
-                        }
-                        catch (Exception ex)
-                        {
-                            Log.Exception($"{b}.OnAppPause failed", ex);
-                        }
-                    }
-                }
+                _heardPaused = IsPaused;
+                CallEach(Callbacks.AppPause, _heardPaused, static (b, paused) => b.OnAppPause(paused), nameof(Behaviour.OnAppPause));
             }
         }
         finally
         {
             _notifyingPause = false;
+        }
+    }
+
+    /// <summary>Calls one callback with an argument on every joined behaviour of a list, logging (not throwing) what it throws.</summary>
+    private void CallEach<T>(OrderedBehaviourList list, T argument, Action<Behaviour, T> callback, string name)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Joined)
+            {
+                try
+                {
+                    callback(b, argument);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception($"{b}.{name} failed", ex);
+                }
+            }
         }
     }
 
