@@ -1,7 +1,7 @@
 #version 330
 
-// A lit water surface whose ripple pattern drifts with the flow offset, which the renderer advances
-// every frame by (_FlowSpeedX, _FlowSpeedY) texture units per second.
+// A lit water surface whose ripple pattern drifts with the flow offset: the material's scroll phase,
+// which the engine advances by game time at (_FlowSpeedX, _FlowSpeedY) texture units per second.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;

@@ -11,9 +11,10 @@ namespace Driftwater.Engine.Raylib;
 /// <summary>
 /// Runs a host in a native window through Raylib-cs: a resizable portrait window (540 × 960 by default)
 /// with vsync, the scene lit by one directional light, particles, canvases and the overlay, sound
-/// through raylib's device (or silently without one), and the pointer from the left mouse button or
-/// the first touch. A screen-sleep setting of never-sleep holds the screen saver off while the window is
-/// open (see <see cref="ScreenInfo.SleepTimeout"/>).
+/// through raylib's device (or silently without one), the pointer from the left mouse button or the
+/// first touch, and the named keys. A minimised (or, by default, unfocused) window pauses the host for
+/// <see cref="PauseReason.Focus"/>. A screen-sleep setting of never-sleep holds the screen saver off while
+/// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>).
 /// </summary>
 /// <remarks>
 /// The window opens when the host attaches the backend (its first frame). Without a display
@@ -31,8 +32,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     private UiDrawer? _ui;
     private bool _windowOpen;
     private bool _quit;
-    private bool _minimised;
-    private bool _pausedByMinimise;
+    private bool _inBackground;
+    private bool _hadFocus;
     private bool _screenshotTaken;
     private bool _wasDown;
 
@@ -105,7 +106,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     public float NextFrameTime() => _windowOpen ? Rl.GetFrameTime() : 0f;
 
     /// <inheritdoc/>
-    public void SampleInput(PointerInput pointer, ScreenInfo screen)
+    public void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen)
     {
         if (!_windowOpen)
         {
@@ -138,19 +139,24 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _wasDown = down;
         pointer.Set(wentDown, wentUp, down, PointerInput.FromWindow(position, height));
 
-        var minimised = Rl.IsWindowMinimized();
-        if (minimised != _minimised && _host is not null)
+        RaylibKeys.Sample(keyboard);
+
+        // Minimised, or unfocused once it has had the focus (a window under a virtual X server may never
+        // get it), the app is in the background: the host pauses for that reason alone, so coming back
+        // resumes nothing that another reason (an ad) still holds.
+        var focused = Rl.IsWindowFocused();
+        _hadFocus |= focused;
+        var inBackground = Rl.IsWindowMinimized() || (_options.PauseWhenUnfocused && _hadFocus && !focused);
+        if (inBackground != _inBackground && _host is not null)
         {
-            _minimised = minimised;
-            if (minimised && !_host.IsPaused)
+            _inBackground = inBackground;
+            if (inBackground)
             {
-                _pausedByMinimise = true;
-                _host.SetPaused(true);
+                _host.Pause(PauseReason.Focus);
             }
-            else if (!minimised && _pausedByMinimise)
+            else
             {
-                _pausedByMinimise = false;
-                _host.SetPaused(false);
+                _host.Resume(PauseReason.Focus);
             }
         }
     }
@@ -169,8 +175,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         var height = Rl.GetScreenHeight();
         Rl.BeginDrawing();
         Rl.ClearBackground(ColorConvert.ToRaylib(world.Camera?.BackgroundColor ?? new Rendering.Color(0.09f, 0.12f, 0.17f)));
-        _scene.Draw(world, host.Time.UnscaledDelta);
-        _ui.DrawCanvases(world, width, height);
+        _scene.Draw(world);
+        _ui.DrawCanvases(world, height);
         var overlay = world.Overlay;
         overlay.Begin(width, height);
         host.DrawOverlay(overlay);

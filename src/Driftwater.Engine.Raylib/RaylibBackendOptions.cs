@@ -15,6 +15,9 @@ public sealed record RaylibBackendOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>Pause the host while the window has lost the focus (a minimised window always pauses it).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
     /// <summary>A PNG file to write with the window's content once <see cref="ScreenshotAt"/> seconds have run; null: none.</summary>
     public string? ScreenshotFile { get; init; }
 

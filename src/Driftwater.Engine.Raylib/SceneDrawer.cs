@@ -20,13 +20,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly MeshLibrary _meshes = new();
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly ShaderProgram _lit;
-    private readonly Dictionary<EngineMaterial, MaterialState> _materialStates = [];
     private readonly Dictionary<EngineTexture, Texture2D> _textures = [];
     private readonly Log _log;
     private readonly Texture2D _particleTexture;
     private EngineMaterial? _boundMaterial;
     private int _boundVersion;
-    private long _frame;
 
     public SceneDrawer(string shaderFolder, Log log)
     {
@@ -48,10 +46,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rl.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws the scene of <paramref name="world"/>; <paramref name="delta"/> advances the water's flow.</summary>
-    public void Draw(RenderWorld world, float delta)
+    /// <summary>Draws the scene of <paramref name="world"/>.</summary>
+    public void Draw(RenderWorld world)
     {
-        _frame++;
         _boundMaterial = null;
         var camera = world.Camera;
         var eye = camera?.Eye ?? new Vector3(0, 5, -10);
@@ -71,8 +68,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetLight(world.Light);
 
         // Opaque surfaces first, then the see-through ones over them.
-        DrawRenderers(world.Renderers, transparent: false, delta);
-        DrawRenderers(world.Renderers, transparent: true, delta);
+        DrawRenderers(world.Renderers, transparent: false);
+        DrawRenderers(world.Renderers, transparent: true);
 
         DrawParticles(world.ParticleEffects, view);
         Rl.EndMode3D();
@@ -116,7 +113,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return loaded;
     }
 
-    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, bool transparent, float delta)
+    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, bool transparent)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -128,7 +125,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
 
             var program = ProgramFor(material);
-            Bind(material, program, delta);
+            Bind(material, program);
             var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
             Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
         }
@@ -158,10 +155,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private void Bind(EngineMaterial material, ShaderProgram program, float delta)
+    private void Bind(EngineMaterial material, ShaderProgram program)
     {
-        var flows = program.FlowOffset >= 0;
-        if (ReferenceEquals(material, _boundMaterial) && material.Version == _boundVersion && !flows)
+        // The scroll phase changes only between frames, so one binding per material and frame holds.
+        if (ReferenceEquals(material, _boundMaterial) && material.Version == _boundVersion)
         {
             return;
         }
@@ -184,32 +181,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
 
-        if (flows)
+        if (material.Scroll is { } scroll)
         {
-            ref var state = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_materialStates, material, out _);
-            if (state.Frame != _frame)
+            var location = program.LocationOf(scroll.PhaseName);
+            if (location >= 0)
             {
-                state.Frame = _frame;
-                state.FlowOffset += new Vector2(FloatOf(material, program, program.FlowSpeedX), FloatOf(material, program, program.FlowSpeedY)) * delta;
-                state.FlowOffset = new Vector2(state.FlowOffset.X % 1000f, state.FlowOffset.Y % 1000f);
+                Rl.SetShaderValue(program.Shader, location, material.ScrollPhase, ShaderUniformDataType.Vec2);
             }
-
-            Rl.SetShaderValue(program.Shader, program.FlowOffset, state.FlowOffset, ShaderUniformDataType.Vec2);
         }
 
         var texture = material.Texture is null ? default : TextureFor(material.Texture);
         program.RaylibMaterial.Maps[0].Texture = texture.Id != 0 ? texture : program.DefaultTexture;
-    }
-
-    private static float FloatOf(EngineMaterial material, ShaderProgram program, int index)
-    {
-        if (index < 0)
-        {
-            return 0f;
-        }
-
-        var u = program.MaterialUniforms[index];
-        return material.HasFloat(u.Name) ? material.GetFloat(u.Name) : u.Default.X;
     }
 
     private void DrawParticles(IReadOnlyList<ParticleEffect> effects, Camera3D view)
@@ -265,11 +247,5 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private struct MaterialState
-    {
-        public long Frame;
-        public Vector2 FlowOffset;
     }
 }

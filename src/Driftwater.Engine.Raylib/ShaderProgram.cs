@@ -10,9 +10,12 @@ namespace Driftwater.Engine.Raylib;
 /// One loaded shader with the locations of its per-frame uniforms and of its material uniforms: those
 /// whose names start with '_' ("_Color", "_FlowSpeedX"), each with the default written after it in the
 /// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>), used when a material lacks the parameter.
+/// Other uniforms a material names (its scroll phase) are looked up by name.
 /// </summary>
 internal sealed partial class ShaderProgram : IDisposable
 {
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
     private ShaderProgram(string name, Shader shader, MaterialUniform[] uniforms)
     {
         Name = name;
@@ -21,9 +24,6 @@ internal sealed partial class ShaderProgram : IDisposable
         LightDirection = Rl.GetShaderLocation(shader, "lightDirection");
         LightColor = Rl.GetShaderLocation(shader, "lightColor");
         AmbientColor = Rl.GetShaderLocation(shader, "ambientColor");
-        FlowOffset = Rl.GetShaderLocation(shader, "flowOffset");
-        FlowSpeedX = Array.FindIndex(uniforms, u => u.Name == "_FlowSpeedX");
-        FlowSpeedY = Array.FindIndex(uniforms, u => u.Name == "_FlowSpeedY");
         RaylibMaterial = Rl.LoadMaterialDefault();
         RaylibMaterial.Shader = shader;
         unsafe
@@ -50,13 +50,17 @@ internal sealed partial class ShaderProgram : IDisposable
 
     public int AmbientColor { get; }
 
-    public int FlowOffset { get; }
+    /// <summary>The location of a uniform by name (−1 when the shader has none), looked up once per name.</summary>
+    public int LocationOf(string uniform)
+    {
+        if (!_locations.TryGetValue(uniform, out var location))
+        {
+            location = Rl.GetShaderLocation(Shader, uniform);
+            _locations[uniform] = location;
+        }
 
-    /// <summary>Index in <see cref="MaterialUniforms"/> of the flow speeds, or −1.</summary>
-    public int FlowSpeedX { get; }
-
-    /// <inheritdoc cref="FlowSpeedX"/>
-    public int FlowSpeedY { get; }
+        return location;
+    }
 
     public static ShaderProgram? Load(string folder, string name, Log log)
     {

@@ -19,13 +19,13 @@ internal sealed class UiDrawer
         _scene = scene;
     }
 
-    public void DrawCanvases(RenderWorld world, int width, int height)
+    public void DrawCanvases(RenderWorld world, int height)
     {
         var canvases = world.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {
+            // Laid out by the host right before drawing.
             var canvas = canvases[c];
-            canvas.Layout(width, height);
             var elements = canvas.Elements;
             for (var i = 0; i < elements.Count; i++)
             {

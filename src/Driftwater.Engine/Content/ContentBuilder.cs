@@ -71,7 +71,7 @@ internal static class ContentBuilder
         List<(Component, ComponentData, ContentLocation)> fields)
     {
         var at = new ContentLocation(document.File, data.Path);
-        var obj = new SceneObject(host, data.Name) { Tag = data.Tag };
+        var obj = new SceneObject(host, data.Name) { Tag = data.Tag, ProcessMode = data.ProcessMode };
         if (data.LayerName is not null)
         {
             var layer = host.Physics.Layers.NameToLayer(data.LayerName);

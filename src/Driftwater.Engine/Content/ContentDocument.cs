@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Driftwater.Engine.Core;
 
 namespace Driftwater.Engine.Content;
 
@@ -13,7 +14,7 @@ namespace Driftwater.Engine.Content;
 /// </remarks>
 internal sealed class ContentDocument : IDisposable
 {
-    private static readonly HashSet<string> ObjectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["id", "name", "tag", "layer", "active", "processMode", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["type", "id", "fields"];
 
     private readonly JsonDocument _json;
@@ -138,6 +139,7 @@ internal sealed class ContentDocument : IDisposable
         string? id = null, tag = null, layerName = null;
         int layerIndex = 0;
         bool active = true;
+        var processMode = ProcessMode.Inherit;
         System.Numerics.Vector3 position = default, rotation = default, scale = System.Numerics.Vector3.One;
         JsonElement components = default, children = default;
         foreach (var property in json.EnumerateObject())
@@ -170,6 +172,9 @@ internal sealed class ContentDocument : IDisposable
                 case "active":
                     active = ContentJson.ReadBool(value, keyAt);
                     break;
+                case "processMode":
+                    processMode = (ProcessMode)ContentJson.ReadEnum(value, typeof(ProcessMode), keyAt);
+                    break;
                 case "position":
                     position = ContentJson.ReadVector3(value, keyAt);
                     break;
@@ -201,6 +206,7 @@ internal sealed class ContentDocument : IDisposable
             LayerName = layerName,
             LayerIndex = layerIndex,
             Active = active,
+            ProcessMode = processMode,
             Position = position,
             Rotation = rotation,
             Scale = scale,

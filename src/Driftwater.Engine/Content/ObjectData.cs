@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwater.Engine.Core;
 
 namespace Driftwater.Engine.Content;
 
@@ -19,6 +20,8 @@ internal sealed class ObjectData
     public int LayerIndex { get; init; }
 
     public bool Active { get; init; } = true;
+
+    public ProcessMode ProcessMode { get; init; }
 
     public Vector3 Position { get; init; }
 

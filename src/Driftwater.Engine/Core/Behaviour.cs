@@ -77,9 +77,11 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; its first step runs inside this call.</summary>
     /// <remarks>
     /// A step yields <c>null</c> (resume next frame), <see cref="Wait.Seconds"/> (after that much game
-    /// time), <see cref="Wait.EndOfFrame"/> (after this frame is drawn) or another <see cref="Routine"/>
-    /// (when it has finished or been stopped). The routine stops when the object is deactivated or the
-    /// behaviour removed.
+    /// time), <see cref="Wait.UnscaledSeconds"/> (after that much unscaled time),
+    /// <see cref="Wait.EndOfFrame"/> (after this frame is drawn) or another <see cref="Routine"/> (when it
+    /// has finished or been stopped). The routine stops when the object is deactivated or the behaviour
+    /// removed. While the host is paused it waits, unless its object runs while paused
+    /// (<see cref="SceneObject.RunsWhilePaused"/>).
     /// </remarks>
     public Routine StartRoutine(IEnumerator steps)
     {

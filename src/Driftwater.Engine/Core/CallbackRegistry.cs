@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Driftwater.Engine.Core;
 
 /// <summary>
@@ -5,10 +7,16 @@ namespace Driftwater.Engine.Core;
 /// order). Joining happens at one point of the frame (before the fixed steps); leaving only marks the
 /// entry, which is dropped when the lists are next compacted, so iteration never sees the list shift.
 /// </summary>
+/// <remarks>
+/// The queues of pending starts and joins are kept in creation order as they fill (a new behaviour goes
+/// at the end), so running them sorts nothing and allocates nothing.
+/// </remarks>
 internal sealed class CallbackRegistry
 {
-    private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _joinQueue = [];
+    private readonly List<Behaviour> _heldStarts = [];
+    private List<Behaviour> _startQueue = [];
+    private List<Behaviour> _startBatch = [];
     private bool _needsCompaction;
 
     public OrderedBehaviourList Update { get; } = new(CallbackMask.Update);
@@ -29,13 +37,13 @@ internal sealed class CallbackRegistry
             if (!behaviour.QueuedForStart)
             {
                 behaviour.QueuedForStart = true;
-                _startQueue.Add(behaviour);
+                InsertInOrder(_startQueue, behaviour);
             }
         }
         else if (!behaviour.QueuedForJoin && !behaviour.Joined)
         {
             behaviour.QueuedForJoin = true;
-            _joinQueue.Add(behaviour);
+            InsertInOrder(_joinQueue, behaviour);
         }
     }
 
@@ -48,8 +56,12 @@ internal sealed class CallbackRegistry
         }
     }
 
-    /// <summary>Runs pending starts and joins; <paramref name="start"/> calls one behaviour's OnStart.</summary>
-    public void RunStartsAndJoins(Action<Behaviour> start)
+    /// <summary>
+    /// Runs pending starts and joins; <paramref name="start"/> calls one behaviour's OnStart. While
+    /// <paramref name="paused"/>, only behaviours whose object runs while paused start; the others stay
+    /// queued for the first frame after the pause.
+    /// </summary>
+    public void RunStartsAndJoins(Action<Behaviour> start, bool paused)
     {
         if (_needsCompaction)
         {
@@ -59,17 +71,23 @@ internal sealed class CallbackRegistry
         // Starts may enable further behaviours; they are started in the same pass.
         while (_startQueue.Count > 0)
         {
-            _startQueue.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-            var batch = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var b in batch)
+            (_startQueue, _startBatch) = (_startBatch, _startQueue);
+            for (var i = 0; i < _startBatch.Count; i++)
             {
-                b.QueuedForStart = false;
+                var b = _startBatch[i];
                 if (!b.IsActiveAndEnabled || b.Started)
                 {
+                    b.QueuedForStart = false;
                     continue;
                 }
 
+                if (paused && !b.SceneObject.RunsWhilePaused)
+                {
+                    _heldStarts.Add(b);
+                    continue;
+                }
+
+                b.QueuedForStart = false;
                 b.Started = true;
                 if ((b.Callbacks & CallbackMask.Start) != 0)
                 {
@@ -81,23 +99,33 @@ internal sealed class CallbackRegistry
                     Join(b);
                 }
             }
+
+            _startBatch.Clear();
         }
 
-        if (_joinQueue.Count > 0)
+        for (var i = 0; i < _heldStarts.Count; i++)
         {
-            _joinQueue.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-            foreach (var b in _joinQueue)
-            {
-                b.QueuedForJoin = false;
-                if (b.IsActiveAndEnabled && !b.Joined)
-                {
-                    Join(b);
-                }
-            }
-
-            _joinQueue.Clear();
+            InsertInOrder(_startQueue, _heldStarts[i]);
         }
+
+        _heldStarts.Clear();
+
+        for (var i = 0; i < _joinQueue.Count; i++)
+        {
+            var b = _joinQueue[i];
+            b.QueuedForJoin = false;
+            if (b.IsActiveAndEnabled && !b.Joined)
+            {
+                Join(b);
+            }
+        }
+
+        _joinQueue.Clear();
     }
+
+    /// <summary>Inserts by creation order; a behaviour newer than every queued one (the common case) is appended.</summary>
+    private static void InsertInOrder(List<Behaviour> queue, Behaviour b) =>
+        queue.Insert(OrderedBehaviourList.InsertionIndex(CollectionsMarshal.AsSpan(queue), b.Sequence), b);
 
     private void Join(Behaviour b)
     {

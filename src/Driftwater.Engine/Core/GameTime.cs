@@ -9,10 +9,10 @@ public sealed class GameTime
 {
     private float _fixedDelta = 1f / 60f;
 
-    /// <summary>Scaled game time of this frame, in seconds (the fixed step while a physics step runs).</summary>
+    /// <summary>Scaled game time of this frame, in seconds (the fixed step while a physics step runs; 0 while the host is paused).</summary>
     public float Delta { get; internal set; }
 
-    /// <summary>Real time of this frame, in seconds.</summary>
+    /// <summary>Real time of this frame, in seconds; it runs on while the host is paused.</summary>
     public float UnscaledDelta { get; internal set; }
 
     /// <summary>The length of one fixed physics step, in seconds (1/60 by default).</summary>

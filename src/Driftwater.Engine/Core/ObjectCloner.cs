@@ -9,7 +9,7 @@ namespace Driftwater.Engine.Core;
 /// makes it live.
 /// </summary>
 /// <remarks>
-/// What is copied: names, tags, layers, active and enabled flags, local transforms (the copy's root
+/// What is copied: names, tags, layers, process modes, active and enabled flags, local transforms (the copy's root
 /// takes the original's world position and rotation and its local scale), and each component's
 /// authored fields (public instance fields and fields marked <see cref="AuthoredAttribute"/>), set
 /// directly without property setters. Values are copied as a file would set them:
@@ -51,7 +51,7 @@ internal static class ObjectCloner
 
     private static SceneObject CopyTree(SceneObject original, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> components)
     {
-        var copy = new SceneObject(original.Host, original.Name) { Tag = original.Tag, Layer = original.Layer };
+        var copy = new SceneObject(original.Host, original.Name) { Tag = original.Tag, Layer = original.Layer, ProcessMode = original.ProcessMode };
         if (parent is not null)
         {
             copy.Transform.SetParent(parent.Transform, keepWorld: false);

@@ -30,31 +30,41 @@ internal sealed class OrderedBehaviourList
             Array.Resize(ref _items, _items.Length * 2);
         }
 
-        // Most insertions are the newest behaviour: check the end first.
-        var index = Count;
-        if (Count > 0 && _items[Count - 1].Sequence > b.Sequence)
+        var index = InsertionIndex(_items.AsSpan(0, Count), b.Sequence);
+        if (index < Count)
         {
-            var lo = 0;
-            var hi = Count - 1;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) >>> 1;
-                if (_items[mid].Sequence < b.Sequence)
-                {
-                    lo = mid + 1;
-                }
-                else
-                {
-                    hi = mid;
-                }
-            }
-
-            index = lo;
             Array.Copy(_items, index, _items, index + 1, Count - index);
         }
 
         _items[index] = b;
         Count++;
+    }
+
+    /// <summary>Where a behaviour of <paramref name="sequence"/> goes in <paramref name="items"/> (kept in creation order).</summary>
+    public static int InsertionIndex(ReadOnlySpan<Behaviour> items, long sequence)
+    {
+        // Most insertions are the newest behaviour: check the end first.
+        if (items.Length == 0 || items[^1].Sequence < sequence)
+        {
+            return items.Length;
+        }
+
+        var lo = 0;
+        var hi = items.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (items[mid].Sequence < sequence)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     public void RemoveLeft()

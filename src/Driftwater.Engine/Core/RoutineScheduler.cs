@@ -5,7 +5,8 @@ namespace Driftwater.Engine.Core;
 
 /// <summary>
 /// Resumes the timed routines of one host at their points of the frame: after the updates (next frame,
-/// seconds) and after drawing (end of frame). Resuming allocates nothing.
+/// seconds) and after drawing (end of frame). While the host is paused only the routines of objects that
+/// run while paused resume; the others keep waiting. Resuming allocates nothing.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -26,11 +27,12 @@ internal sealed class RoutineScheduler
     public void Start(Routine routine) => Step(routine);
 
     /// <summary>Resumes the routines waiting for the next frame or for seconds whose time has come.</summary>
-    public void ResumeFrameWaits()
+    public void ResumeFrameWaits(bool paused)
     {
         (_frameWaits, _frameScratch) = (_frameScratch, _frameWaits);
         var frame = _host.Time.Frame;
         var now = _host.Time.PreciseTime;
+        var unscaledNow = _host.Time.PreciseUnscaledTime;
         for (var i = 0; i < _frameScratch.Count; i++)
         {
             var r = _frameScratch[i];
@@ -39,7 +41,12 @@ internal sealed class RoutineScheduler
                 continue;
             }
 
-            var due = r.ScheduledFrame < frame && (r.WaitKind == RoutineWait.NextFrame || now >= r.WakeTime - 1e-9);
+            var due = r.ScheduledFrame < frame && (!paused || RunsWhilePaused(r)) && r.WaitKind switch
+            {
+                RoutineWait.Seconds => now >= r.WakeTime - 1e-9,
+                RoutineWait.UnscaledSeconds => unscaledNow >= r.WakeTime - 1e-9,
+                _ => true,
+            };
             if (due)
             {
                 Step(r);
@@ -54,13 +61,22 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Resumes the routines waiting for the end of this frame.</summary>
-    public void ResumeEndOfFrame()
+    public void ResumeEndOfFrame(bool paused)
     {
         (_endWaits, _endScratch) = (_endScratch, _endWaits);
         for (var i = 0; i < _endScratch.Count; i++)
         {
             var r = _endScratch[i];
-            if (!r.IsDone)
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (paused && !RunsWhilePaused(r))
+            {
+                _endWaits.Add(r);
+            }
+            else
             {
                 Step(r);
             }
@@ -90,6 +106,8 @@ internal sealed class RoutineScheduler
 
         routine.Waiters = null;
     }
+
+    private static bool RunsWhilePaused(Routine routine) => routine.Owner.SceneObjectOrNull?.RunsWhilePaused ?? false;
 
     private void Step(Routine routine)
     {
@@ -138,9 +156,10 @@ internal sealed class RoutineScheduler
                 _frameWaits.Add(routine);
                 return true;
             case WaitSeconds wait:
-                routine.WaitKind = RoutineWait.Seconds;
+                var unscaled = wait.IsUnscaled;
+                routine.WaitKind = unscaled ? RoutineWait.UnscaledSeconds : RoutineWait.Seconds;
                 routine.ScheduledFrame = frame;
-                routine.WakeTime = _host.Time.PreciseTime + wait.Consume();
+                routine.WakeTime = (unscaled ? _host.Time.PreciseUnscaledTime : _host.Time.PreciseTime) + wait.Consume();
                 _frameWaits.Add(routine);
                 return true;
             case Routine other:

@@ -5,6 +5,7 @@ internal enum RoutineWait
     None,
     NextFrame,
     Seconds,
+    UnscaledSeconds,
     EndOfFrame,
     Routine,
 }

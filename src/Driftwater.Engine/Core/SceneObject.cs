@@ -18,6 +18,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _layer;
+    private ProcessMode _processMode;
 
     /// <summary>Makes a detached object (see the remarks of the class).</summary>
     public SceneObject(Host host, string name = "Object")
@@ -51,6 +52,23 @@ public sealed class SceneObject
             LayerChanged?.Invoke(this);
         }
     }
+
+    /// <summary>
+    /// Whether the object's behaviours run while the host is paused; <see cref="ProcessMode.Inherit"/>
+    /// (the default) takes the parent's. The change reaches the descendants at once.
+    /// </summary>
+    public ProcessMode ProcessMode
+    {
+        get => _processMode;
+        set
+        {
+            _processMode = value;
+            RefreshRunsWhilePaused();
+        }
+    }
+
+    /// <summary>True when the object's behaviours run while the host is paused (its resolved <see cref="ProcessMode"/> is <see cref="ProcessMode.Always"/>).</summary>
+    public bool RunsWhilePaused { get; private set; }
 
     /// <summary>The placement of this object.</summary>
     public Transform Transform { get; }
@@ -250,6 +268,7 @@ public sealed class SceneObject
 
     internal void AfterParentChange()
     {
+        RefreshRunsWhilePaused();
         var parent = Transform.Parent?.SceneObject;
         if (parent is not null)
         {
@@ -288,6 +307,28 @@ public sealed class SceneObject
         foreach (var child in Transform.Children)
         {
             child.SceneObject.SetSceneRecursive(scene);
+        }
+    }
+
+    /// <summary>Resolves <see cref="RunsWhilePaused"/> here and, where it changed, below.</summary>
+    private void RefreshRunsWhilePaused()
+    {
+        var runs = _processMode switch
+        {
+            ProcessMode.Always => true,
+            ProcessMode.Pausable => false,
+            _ => Transform.Parent?.SceneObject.RunsWhilePaused ?? false,
+        };
+        if (runs == RunsWhilePaused)
+        {
+            return;
+        }
+
+        RunsWhilePaused = runs;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshRunsWhilePaused();
         }
     }
 

@@ -39,10 +39,11 @@ public sealed class Transform
     public int ChildCount => _children.Count;
 
     /// <summary>
-    /// Set whenever this transform or an ancestor changes; the physics world clears it after it has
-    /// synchronised its bodies, and treats a set flag as a move by code (a teleport).
+    /// Set whenever this transform or an ancestor changes; the physics world clears it
+    /// (<see cref="ClearMoved"/>) after it has synchronised its bodies, and treats a set flag as a move by
+    /// code (a teleport).
     /// </summary>
-    internal bool MovedSinceSync { get; set; } = true;
+    internal bool MovedSinceSync { get; private set; } = true;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -120,8 +121,18 @@ public sealed class Transform
     /// <summary>Sets world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+            _localPosition = Parent.InverseTransformPoint(position);
+        }
+
+        Invalidate();
     }
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
@@ -230,24 +241,32 @@ public sealed class Transform
 
     private static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
+    /// <summary>Clears <see cref="MovedSinceSync"/>; the ancestors' world placements are brought up to date first.</summary>
+    internal void ClearMoved()
+    {
+        // A flag is cleared only under clean ancestors. An ancestor that turns dirty afterwards passes
+        // through Invalidate, which flags this transform again; so everything below a dirty transform is
+        // dirty and flagged, and Invalidate may stop at a transform that is dirty already.
+        Parent?.UpdateWorld();
+        MovedSinceSync = false;
+    }
+
+    /// <summary>
+    /// Marks this transform and its descendants dirty and moved. A change costs the transforms that turn
+    /// dirty: nothing more when this one already is (see <see cref="ClearMoved"/>).
+    /// </summary>
     private void Invalidate()
     {
         MovedSinceSync = true;
         if (_worldDirty)
         {
-            // Already dirty: descendants are dirty too, but their moved flags may have been cleared.
-            foreach (var child in _children)
-            {
-                child.Invalidate();
-            }
-
             return;
         }
 
         _worldDirty = true;
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            child.Invalidate();
+            _children[i].Invalidate();
         }
     }
 

@@ -11,7 +11,14 @@ public static class Wait
     /// The object comes from a small per-thread pool and is taken back as soon as it is yielded: yield it
     /// once, do not keep it. Keep a <see cref="WaitSeconds"/> made with <c>new</c> to yield it repeatedly.
     /// </summary>
-    public static WaitSeconds Seconds(float seconds) => WaitSeconds.Rent(seconds);
+    public static WaitSeconds Seconds(float seconds) => WaitSeconds.Rent(seconds, unscaled: false);
+
+    /// <summary>
+    /// Resume once <paramref name="seconds"/> of unscaled (real) time have passed, which runs on while the
+    /// host is paused: for routines of objects that run while paused (<see cref="ProcessMode.Always"/>),
+    /// such as an ad's countdown. Pooled like <see cref="Seconds"/>.
+    /// </summary>
+    public static WaitSeconds UnscaledSeconds(float seconds) => WaitSeconds.Rent(seconds, unscaled: true);
 
     private sealed class EndOfFrameMarker
     {

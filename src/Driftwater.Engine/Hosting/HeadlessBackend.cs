@@ -4,14 +4,16 @@ using Driftwater.Engine.Input;
 namespace Driftwater.Engine.Hosting;
 
 /// <summary>
-/// A backend without a window, a GPU or a sound card: frames advance by a chosen time and the pointer is
-/// scripted. Used by tests, the autopilot and the benchmarks.
+/// A backend without a window, a GPU or a sound card: frames advance by a chosen time and the pointer and
+/// the keys are scripted. Used by tests, the autopilot and the benchmarks.
 /// </summary>
 public sealed class HeadlessBackend : IHostBackend
 {
+    private readonly (bool Down, bool WentDown, bool WentUp)[] _keys = new (bool, bool, bool)[KeyboardInput.Keys.Count + 1];
     private bool _down;
     private bool _wentDown;
     private bool _wentUp;
+    private bool _keysTouched;
     private Vector2 _position;
 
     /// <summary>A headless backend whose frames last <paramref name="frameTime"/> seconds.</summary>
@@ -50,6 +52,24 @@ public sealed class HeadlessBackend : IHostBackend
         _wentUp = true;
     }
 
+    /// <summary>Presses a key; reported with the next frame, and held until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(Key key)
+    {
+        ref var k = ref _keys[(int)key];
+        k.Down = true;
+        k.WentDown = true;
+        _keysTouched = true;
+    }
+
+    /// <summary>Releases a key; reported with the next frame.</summary>
+    public void KeyUp(Key key)
+    {
+        ref var k = ref _keys[(int)key];
+        k.Down = false;
+        k.WentUp = true;
+        _keysTouched = true;
+    }
+
     /// <inheritdoc/>
     public void Attach(Host host)
     {
@@ -59,11 +79,27 @@ public sealed class HeadlessBackend : IHostBackend
     public float NextFrameTime() => FrameTime;
 
     /// <inheritdoc/>
-    public void SampleInput(PointerInput pointer, ScreenInfo screen)
+    public void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen)
     {
         pointer.Set(_wentDown, _wentUp, _down, _position);
         _wentDown = false;
         _wentUp = false;
+        if (_keysTouched)
+        {
+            // Written while a key is held or changed since the last frame (the frame after an edge
+            // clears it); once every key is up and quiet nothing needs writing.
+            _keysTouched = false;
+            var keys = KeyboardInput.Keys;
+            for (var i = 0; i < keys.Count; i++)
+            {
+                ref var k = ref _keys[(int)keys[i]];
+                keyboard.Set(keys[i], k.WentDown, k.WentUp, k.Down);
+                _keysTouched |= k.Down || k.WentDown || k.WentUp;
+                k.WentDown = false;
+                k.WentUp = false;
+            }
+        }
+
         screen.Resize(ScreenSize.Width, ScreenSize.Height);
     }
 

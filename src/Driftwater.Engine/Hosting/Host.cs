@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
@@ -17,7 +19,11 @@ namespace Driftwater.Engine.Hosting;
 /// <remarks>
 /// One frame (<see cref="RunFrame"/>), in this order:
 /// <list type="number">
-/// <item>Input is sampled (the primary pointer: went down, went up, position; the window size).</item>
+/// <item>Actions posted with <see cref="Post"/> run, in the order they were posted. Input is sampled (the
+/// primary pointer: went down, went up, position; the keys; the window size), and the backend may pause
+/// or resume the host for the window's focus. The frame's paused state is then fixed, and the pointer is
+/// routed to the canvases (hover, press, clicks), so every behaviour of the frame sees the same
+/// <see cref="RenderWorld.PointerOverUI"/> and button state.</item>
 /// <item>Behaviours enabled for the first time since the last frame get <c>OnStart</c>; behaviours
 /// enabled again join the per-frame callbacks.</item>
 /// <item>Fixed steps: the frame's time is added to an accumulator (at most
@@ -26,20 +32,29 @@ namespace Driftwater.Engine.Hosting;
 /// bodies, then contact and trigger callbacks (enter, stay, exit) are delivered.</item>
 /// <item><c>OnUpdate</c> on every behaviour.</item>
 /// <item>Timed routines waiting for the next frame or for a number of seconds resume.</item>
-/// <item>The scene, the UI and the overlay are drawn (nothing is drawn headless).</item>
+/// <item>Materials that scroll advance by the frame's game time, the canvases are laid out, and the
+/// scene, the UI and the overlay are drawn (nothing is drawn headless).</item>
 /// <item>Timed routines waiting for the end of the frame resume.</item>
 /// <item>Deferred removals and destructions happen; a scene whose activation was allowed replaces the
 /// current one.</item>
 /// </list>
 /// Inside one callback kind the order is the scene-file order, then the creation order.
+/// <para>While the host is paused (<see cref="Pause"/>) game time stands still. A paused frame runs step 1
+/// (only buttons of objects that run while paused click), steps 2, 4, 5 and 7 only for objects that run
+/// while paused (<see cref="ProcessMode.Always"/>), no fixed steps, and steps 6 and 8 as usual. A pause or
+/// resume asked for during a frame applies from the next frame.</para>
 /// </remarks>
 public sealed class Host : IDisposable
 {
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingRemove = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Action<Behaviour> _invokeStart;
     private double _accumulator;
     private long _sequence;
+    private PauseReason _pauseReasons;
+    private bool _heardPaused;
+    private bool _notifyingPause;
     private bool _attached;
     private bool _disposed;
 
@@ -82,6 +97,9 @@ public sealed class Host : IDisposable
     /// <summary>The primary pointer as sampled this frame.</summary>
     public PointerInput Pointer { get; } = new();
 
+    /// <summary>The keys as sampled this frame.</summary>
+    public KeyboardInput Keyboard { get; } = new();
+
     /// <summary>The window's drawing area in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
@@ -109,8 +127,14 @@ public sealed class Host : IDisposable
     /// <summary>The analytics SDK's stand-in.</summary>
     public Analytics Analytics { get; }
 
-    /// <summary>True while the app is paused (a full-screen ad shows, the window is minimised): game time stands still.</summary>
-    public bool IsPaused { get; private set; }
+    /// <summary>
+    /// True while any reason holds the host paused (a full-screen ad shows, the player paused, the window
+    /// lost the focus): game time stands still and only objects that run while paused are processed.
+    /// </summary>
+    public bool IsPaused => _pauseReasons != PauseReason.None;
+
+    /// <summary>The reasons that hold the host paused now.</summary>
+    public PauseReason PauseReasons => _pauseReasons;
 
     internal RoutineScheduler Routines { get; }
 
@@ -141,6 +165,19 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(SceneObject original)
     {
         var clone = ObjectCloner.Clone(original);
+        Scenes.Current.Add(clone);
+        return clone;
+    }
+
+    /// <summary>
+    /// Clones an object as <see cref="Instantiate(SceneObject)"/> does, placed at a world position and
+    /// rotation before it joins the scene: its behaviours' <c>OnCreate</c> and <c>OnEnable</c> see it there,
+    /// and its colliders and bodies start there (nothing is teleported from the original's place).
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
+    {
+        var clone = ObjectCloner.Clone(original);
+        clone.Transform.SetPositionAndRotation(position, rotation);
         Scenes.Current.Add(clone);
         return clone;
     }
@@ -200,99 +237,99 @@ public sealed class Host : IDisposable
         Time.Frame++;
         Time.UnscaledDelta = frameTime;
         Time.PreciseUnscaledTime += frameTime;
-        var delta = IsPaused ? 0f : frameTime * Time.TimeScale;
+
+        // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
+        RunPosted();
+        Backend.SampleInput(Pointer, Keyboard, Screen);
+        var paused = IsPaused;
+        var delta = paused ? 0f : frameTime * Time.TimeScale;
         Time.FrameDelta = delta;
         Time.Delta = delta;
         Time.PreciseTime += delta;
+        Rendering.CanvasInput.Route(this, paused);
 
-        // 1. Input.
-        Backend.SampleInput(Pointer, Screen);
+        // 2. Starts.
+        Callbacks.RunStartsAndJoins(_invokeStart, paused);
 
-        if (!IsPaused)
+        // 3. Fixed steps.
+        if (!paused)
         {
-            // 2. Starts.
-            Callbacks.RunStartsAndJoins(_invokeStart);
-
-            // 3. Fixed steps.
             RunFixedSteps(delta);
-
-            // 4. Updates.
-            var updates = Callbacks.Update;
-            for (var i = 0; i < updates.Count; i++)
-            {
-                var b = updates[i];
-                if (b.Joined)
-                {
-                    Invoke(b, static x => x.OnUpdate());
-                }
-            }
-
-            // 5. Routines: next frame and seconds.
-            Routines.ResumeFrameWaits();
         }
 
-        // 6. Drawing (and the voices' clock).
+        // 4. Updates.
+        var updates = Callbacks.Update;
+        for (var i = 0; i < updates.Count; i++)
+        {
+            var b = updates[i];
+            if (b.Joined && (!paused || b.SceneObject.RunsWhilePaused))
+            {
+                Invoke(b, static x => x.OnUpdate());
+            }
+        }
+
+        // 5. Routines: next frame and seconds.
+        Routines.ResumeFrameWaits(paused);
+
+        // 6. Drawing (and what it draws from: scrolling materials, canvas layouts, the voices' clock).
+        Rendering.AdvanceScrolls(delta);
+        Rendering.LayoutCanvases(Screen.Width, Screen.Height);
         Audio.Update(frameTime);
         Backend.Draw();
 
         // 7. Routines: end of frame.
-        if (!IsPaused)
-        {
-            Routines.ResumeEndOfFrame();
-        }
+        Routines.ResumeEndOfFrame(paused);
 
         // 8. Deferred structural changes, then a pending scene switch.
         ApplyDeferred();
         Scenes.ApplyPendingSwitch();
     }
 
-    /// <summary>Pauses or resumes the app; behaviours hear <c>OnAppPause</c>.</summary>
-    public void SetPaused(bool paused)
+    /// <summary>
+    /// Pauses the host for <paramref name="reason"/>. The first reason pauses it: behaviours hear
+    /// <c>OnAppPause(true)</c> inside this call, and from the next frame on game time stands still and
+    /// only objects that run while paused are processed. A reason already held changes nothing. Main
+    /// thread only; other threads <see cref="Post"/> the call.
+    /// </summary>
+    public void Pause(PauseReason reason)
     {
-        if (IsPaused == paused)
+        if (reason == PauseReason.None)
         {
-            return;
+            throw new ArgumentException("A pause needs a reason.", nameof(reason));
         }
 
-        IsPaused = paused;
-        var list = Callbacks.AppPause;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.Joined)
-            {
-                try
-                {
-                    b.OnAppPause(paused);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception($"{b}.OnAppPause failed", ex);
-                }
-            }
-        }
+        _pauseReasons |= reason;
+        NotifyPause();
+    }
+
+    /// <summary>
+    /// Lets go of <paramref name="reason"/>. When no reason is left the host resumes: behaviours hear
+    /// <c>OnAppPause(false)</c> inside this call and the next frame runs in full. Main thread only.
+    /// </summary>
+    /// <remarks>
+    /// Reports that another thread posted before the resume (an ad's "closed" and "rewarded", say) run at
+    /// the start of the next frame in posting order, so posting the resume after them lets every
+    /// behaviour have them before it hears <c>OnAppPause(false)</c>.
+    /// </remarks>
+    public void Resume(PauseReason reason)
+    {
+        _pauseReasons &= ~reason;
+        NotifyPause();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the next frame (step 1, before
+    /// input), after the actions posted before it. Safe to call from any thread; exceptions are logged.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
     }
 
     /// <summary>Calls <c>OnOverlay</c> on every behaviour that draws one; backends call it while drawing.</summary>
-    public void DrawOverlay(UI.Overlay overlay)
-    {
-        var list = Callbacks.Overlay;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.Joined)
-            {
-                try
-                {
-                    b.OnOverlay(overlay);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception($"{b}.OnOverlay failed", ex);
-                }
-            }
-        }
-    }
+    public void DrawOverlay(UI.Overlay overlay) =>
+        CallEach(Callbacks.Overlay, overlay, static (b, o) => b.OnOverlay(o), nameof(Behaviour.OnOverlay));
 
     /// <inheritdoc/>
     public void Dispose()
@@ -358,6 +395,68 @@ public sealed class Host : IDisposable
             if (!c.IsRemoved)
             {
                 c.Remove();
+            }
+        }
+    }
+
+    /// <summary>Runs the actions posted before this frame began; those they post wait for the next frame.</summary>
+    private void RunPosted()
+    {
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception("A posted action failed", ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells every listening behaviour that the paused state changed: once per change and in order, even
+    /// when a listener pauses or resumes again.
+    /// </summary>
+    private void NotifyPause()
+    {
+        if (_notifyingPause)
+        {
+            return;
+        }
+
+        _notifyingPause = true;
+        try
+        {
+            while (_heardPaused != IsPaused)
+            {
+                _heardPaused = IsPaused;
+                CallEach(Callbacks.AppPause, _heardPaused, static (b, paused) => b.OnAppPause(paused), nameof(Behaviour.OnAppPause));
+            }
+        }
+        finally
+        {
+            _notifyingPause = false;
+        }
+    }
+
+    /// <summary>Calls one callback with an argument on every joined behaviour of a list, logging (not throwing) what it throws.</summary>
+    private void CallEach<T>(OrderedBehaviourList list, T argument, Action<Behaviour, T> callback, string name)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Joined)
+            {
+                try
+                {
+                    callback(b, argument);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception($"{b}.{name} failed", ex);
+                }
             }
         }
     }

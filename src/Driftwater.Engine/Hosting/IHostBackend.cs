@@ -20,8 +20,11 @@ public interface IHostBackend : IDisposable
     /// <summary>Waits for the next frame as the backend paces it and returns the real time it took.</summary>
     float NextFrameTime();
 
-    /// <summary>Writes this frame's pointer state and window size.</summary>
-    void SampleInput(PointerInput pointer, ScreenInfo screen);
+    /// <summary>
+    /// Writes this frame's pointer and key states and the window size. The backend may pause or resume
+    /// the host here for <see cref="PauseReason.Focus"/> (the window lost or regained the focus).
+    /// </summary>
+    void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen);
 
     /// <summary>Draws the scene, the UI and the overlay, and presents the frame.</summary>
     void Draw();

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.Input;
 
 namespace Driftwater.Engine.Hosting;
 
 /// <summary>
-/// A headless host for tests and tools: frames of a chosen length, a scripted pointer, and running until
-/// a condition holds. Preferences stay in memory unless a file is given.
+/// A headless host for tests and tools: frames of a chosen length, a scripted pointer and keys, and
+/// running until a condition holds. Preferences stay in memory unless a file is given.
 /// </summary>
 /// <example>
 /// <code>
@@ -94,6 +95,12 @@ public sealed class TestHost : IDisposable
 
     /// <summary>Releases the pointer; seen by the next frame.</summary>
     public void PointerUp() => _backend.PointerUp();
+
+    /// <summary>Presses a key; seen by the next frame and held until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(Key key) => _backend.KeyDown(key);
+
+    /// <summary>Releases a key; seen by the next frame.</summary>
+    public void KeyUp(Key key) => _backend.KeyUp(key);
 
     /// <summary>Makes a live object in the current scene (shortcut for <see cref="Host.CreateObject"/>).</summary>
     public SceneObject CreateObject(string name = "Object", SceneObject? parent = null) => Host.CreateObject(name, parent);

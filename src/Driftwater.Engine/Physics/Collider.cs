@@ -76,6 +76,15 @@ public abstract class Collider : Behaviour
 
     internal Vector3 BuiltScale { get; set; }
 
+    /// <summary>The collider's slot in the physics world's list of colliders, or −1.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
+    /// <summary>The collider's slot in the physics world's list of trigger volumes, or −1.</summary>
+    internal int TriggerSlot { get; set; } = -1;
+
+    /// <summary>The keys of the trigger pairs this collider is part of (made on its first pair).</summary>
+    internal List<ulong>? TriggerPairKeys { get; set; }
+
     /// <summary>Set when code moved or rebuilt the collider before this step; cleared after the trigger pass.</summary>
     internal bool MovedThisStep { get; set; }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
+using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Driftwater.Engine.Physics;
 
@@ -93,7 +95,7 @@ public sealed class PhysicsBody : Behaviour
             _isKinematic = value;
             if (Rigid is not null)
             {
-                Host.Physics.ApplyMotionType(this);
+                ApplyMotionType();
             }
         }
     }
@@ -172,6 +174,12 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>The step length the Jitter2 damping factors were computed for (0: recompute).</summary>
     internal float DampingStep { get; set; }
 
+    /// <summary>The body's slot in the physics world's list, or −1.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
+    /// <summary>The mass, or 1 when a scene file authored one that is not a positive number.</summary>
+    internal float EffectiveMass => _mass > 0 && float.IsFinite(_mass) ? _mass : 1f;
+
     /// <summary>Puts the body to sleep before the next step; it stays still until woken, pushed or hit.</summary>
     public void Sleep() => PendingSleep = SleepRequest.Sleep;
 
@@ -198,11 +206,147 @@ public sealed class PhysicsBody : Behaviour
         HasMoveRotation = true;
     }
 
+    /// <summary>Takes a new Jitter2 body and gives it this body's pose and configuration.</summary>
+    internal void Attach(RigidBody rb)
+    {
+        rb.Tag = this;
+        rb.Position = JitterMath.ToJitter(Transform.Position);
+        rb.Orientation = JitterMath.ToJitter(Transform.Rotation);
+        rb.AffectedByGravity = _useGravity;
+        rb.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        rb.Damping = (0f, 0f);
+        Rigid = rb;
+        DampingStep = 0;
+        PendingForce = Vector3.Zero;
+        WasActive = true;
+        if (_isKinematic)
+        {
+            rb.MotionType = MotionType.Kinematic;
+        }
+
+        rb.SetMassInertia(EffectiveMass);
+    }
+
+    /// <summary>Lets go of the Jitter2 body (removed from the world by the caller) and of what was pending for it.</summary>
+    internal void Detach()
+    {
+        Rigid = null;
+        PendingForce = Vector3.Zero;
+        PendingSleep = SleepRequest.None;
+        HasMoveRotation = false;
+    }
+
+    internal void ApplyMotionType()
+    {
+        var rb = Rigid!;
+        if (_isKinematic)
+        {
+            rb.MotionType = MotionType.Kinematic;
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+            PendingForce = Vector3.Zero;
+        }
+        else
+        {
+            rb.MotionType = MotionType.Dynamic;
+            rb.SetMassInertia(EffectiveMass);
+        }
+    }
+
+    /// <summary>Hands what was asked for since the last step to Jitter2: damping, sleep or wake, a rotation, the force.</summary>
+    internal void ApplyPendingChanges(float dt, World world)
+    {
+        var rb = Rigid!;
+        if (DampingStep != dt)
+        {
+            DampingStep = dt;
+            rb.Damping = (StepDamping(_linearDamping, dt), StepDamping(_angularDamping, dt));
+        }
+
+        switch (PendingSleep)
+        {
+            case SleepRequest.Sleep:
+                if (rb.IsActive)
+                {
+                    // Alone in its island it can sleep at once; with others it sleeps when they do.
+                    if (rb.Island is { } island && island.Bodies.Count <= 1)
+                    {
+                        world.ForceSleepIsland(island);
+                    }
+                    else
+                    {
+                        rb.SetActivationState(false);
+                    }
+                }
+
+                break;
+            case SleepRequest.Wake:
+                rb.SetActivationState(true);
+                break;
+        }
+
+        PendingSleep = SleepRequest.None;
+
+        if (HasMoveRotation)
+        {
+            HasMoveRotation = false;
+
+            // Written straight into the body's state: unlike a teleport this keeps its contacts.
+            rb.Data.Orientation = JitterMath.ToJitter(MoveRotationTarget);
+            if (!rb.IsActive)
+            {
+                rb.SetActivationState(true);
+            }
+        }
+
+        var force = PendingForce;
+        if (force != Vector3.Zero)
+        {
+            PendingForce = Vector3.Zero;
+            if (!_isKinematic)
+            {
+                rb.Velocity += JitterMath.ToJitter(force * (dt / EffectiveMass));
+                if (!rb.IsActive)
+                {
+                    rb.SetActivationState(true);
+                }
+            }
+        }
+
+        WasActive = rb.IsActive || WasActive;
+    }
+
+    /// <summary>Writes the pose of the step to the transform, if the body was awake for any of it.</summary>
+    internal void WritePose()
+    {
+        var rb = Rigid!;
+        var active = rb.IsActive;
+        if (active || WasActive)
+        {
+            var t = Transform;
+            t.SetPositionAndRotation(JitterMath.ToNumerics(rb.Position), JitterMath.ToNumerics(rb.Orientation));
+            t.ClearMoved();
+            for (var c = 0; c < Colliders.Count; c++)
+            {
+                Colliders[c].Transform.ClearMoved();
+            }
+        }
+
+        WasActive = active;
+    }
+
     /// <summary>Joins the physics world.</summary>
     protected internal override void OnEnable() => Host.Physics.Register(this);
 
     /// <summary>Leaves the physics world; its colliders become static or move to an ancestor's body.</summary>
     protected internal override void OnDisable() => Host.Physics.Unregister(this);
+
+    /// <summary>Jitter2's damping multiplies the velocity by (1 − f) every step; this f makes a drag per second.</summary>
+    private static float StepDamping(float perSecond, float dt)
+    {
+        var k = perSecond * dt;
+        return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
 
     internal enum SleepRequest : byte
     {

@@ -20,6 +20,7 @@ public sealed class Material
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private string _shader;
     private Texture? _texture;
+    private MaterialScroll? _scroll;
 
     /// <summary>Makes a material that draws with <paramref name="shader"/>.</summary>
     public Material(string shader = "lit", string name = "Material")
@@ -53,6 +54,26 @@ public sealed class Material
             Version++;
         }
     }
+
+    /// <summary>How the surface scrolls with two of its float parameters, or null for a still surface.</summary>
+    public MaterialScroll? Scroll
+    {
+        get => _scroll;
+        set
+        {
+            _scroll = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// The scrolled offset in texture units: the speeds of <see cref="Scroll"/> integrated over the game
+    /// time of the frames in which a renderer drew with this material (kept within ±1000).
+    /// </summary>
+    public Vector2 ScrollPhase { get; private set; }
+
+    /// <summary>The render world that last advanced the phase, and in which of its passes (once per frame).</summary>
+    internal (object? By, long Pass) ScrollStamp { get; set; }
 
     /// <summary>Shortcut for the "_Color" parameter (white when it was never set).</summary>
     public Color Color
@@ -101,10 +122,10 @@ public sealed class Material
     /// <summary>True when the material has a float parameter of that name.</summary>
     public bool HasFloat(string name) => _index.TryGetValue(name, out var i) && !_parameters[i].IsColor;
 
-    /// <summary>A copy with the same shader, texture and parameters, shared with nobody.</summary>
+    /// <summary>A copy with the same shader, texture, parameters and scroll (and its phase so far), shared with nobody.</summary>
     public Material Clone()
     {
-        var copy = new Material(_shader, Name + " (copy)") { _texture = _texture };
+        var copy = new Material(_shader, Name + " (copy)") { _texture = _texture, _scroll = _scroll, ScrollPhase = ScrollPhase };
         foreach (var p in _parameters)
         {
             copy.Set(p.Name, p.IsColor, p.Value);
@@ -115,6 +136,18 @@ public sealed class Material
 
     /// <inheritdoc/>
     public override string ToString() => $"{Name} ({_shader})";
+
+    /// <summary>Moves the phase on by the speeds over <paramref name="seconds"/> of game time.</summary>
+    internal void AdvanceScroll(float seconds)
+    {
+        if (_scroll is null)
+        {
+            return;
+        }
+
+        var phase = ScrollPhase + new Vector2(GetFloat(_scroll.SpeedXName), GetFloat(_scroll.SpeedYName)) * seconds;
+        ScrollPhase = new Vector2(phase.X % 1000f, phase.Y % 1000f);
+    }
 
     private void Set(string name, bool isColor, Vector4 value)
     {

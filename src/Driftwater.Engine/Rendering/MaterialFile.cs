@@ -11,10 +11,12 @@ namespace Driftwater.Engine.Rendering;
 ///   "shader": "water",
 ///   "texture": "Textures/Foam",           // optional, a content path
 ///   "colors": { "_Color": [0.2, 0.5, 0.8, 1], "_BMaskEmissionColor": "#203040" },
-///   "floats": { "_FlowSpeedX": 0.0, "_FlowSpeedY": 0.4 }
+///   "floats": { "_FlowSpeedX": 0.0, "_FlowSpeedY": 0.4 },
+///   "scroll": { "phase": "flowOffset", "speed": ["_FlowSpeedX", "_FlowSpeedY"] }   // optional
 /// }
 /// </code>
-/// A colour is an array of three or four floats or a "#RRGGBB" / "#RRGGBBAA" string.
+/// A colour is an array of three or four floats or a "#RRGGBB" / "#RRGGBBAA" string. A scroll names the
+/// shader uniform of the offset and the two float parameters of the speed (<see cref="MaterialScroll"/>).
 /// </summary>
 public static class MaterialFile
 {
@@ -78,13 +80,49 @@ public static class MaterialFile
                         }
 
                         break;
+                    case "scroll":
+                        material.Scroll = ParseScroll(property.Value, fileName);
+                        break;
                     default:
-                        throw new ContentException($"{fileName}: unknown field '{property.Name}' (expected shader, texture, colors, floats).");
+                        throw new ContentException($"{fileName}: unknown field '{property.Name}' (expected shader, texture, colors, floats, scroll).");
+                }
+            }
+
+            if (material.Scroll is { } scroll)
+            {
+                foreach (var speed in (string[])[scroll.SpeedXName, scroll.SpeedYName])
+                {
+                    if (!material.HasFloat(speed))
+                    {
+                        throw new ContentException($"{fileName}: the scroll speed '{speed}' is not one of the material's floats.");
+                    }
                 }
             }
 
             return material;
         }
+    }
+
+    private static MaterialScroll ParseScroll(JsonElement value, string fileName)
+    {
+        const string expected = "a scroll is { \"phase\": \"uniform\", \"speed\": [\"x parameter\", \"y parameter\"] }";
+        if (value.ValueKind != JsonValueKind.Object
+            || !value.TryGetProperty("phase", out var phase) || phase.ValueKind != JsonValueKind.String
+            || !value.TryGetProperty("speed", out var speed) || speed.ValueKind != JsonValueKind.Array || speed.GetArrayLength() != 2
+            || speed[0].ValueKind != JsonValueKind.String || speed[1].ValueKind != JsonValueKind.String)
+        {
+            throw new ContentException($"{fileName}: {expected}.");
+        }
+
+        foreach (var field in value.EnumerateObject())
+        {
+            if (field.Name is not ("phase" or "speed"))
+            {
+                throw new ContentException($"{fileName}: unknown scroll field '{field.Name}' ({expected}).");
+            }
+        }
+
+        return new MaterialScroll(phase.GetString()!, speed[0].GetString()!, speed[1].GetString()!);
     }
 
     /// <summary>Reads a colour written as [r, g, b(, a)] or "#RRGGBB(AA)".</summary>

@@ -21,6 +21,7 @@ public sealed class RenderWorld
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
     private long _canvasOrder;
+    private long _scrollPass;
 
     internal RenderWorld(Host host)
     {
@@ -53,13 +54,42 @@ public sealed class RenderWorld
     public Overlay Overlay { get; } = new();
 
     /// <summary>
-    /// True when the pointer is over a UI graphic that catches it, as last routed by the canvases (in this
-    /// frame's update, or the last one for behaviours that update before the first canvas); false
-    /// while no canvas is enabled.
+    /// True when the pointer is over a UI graphic that catches it, as routed at the start of this frame
+    /// (right after input), so every behaviour of the frame reads the same; false while no canvas is
+    /// enabled.
     /// </summary>
     public bool PointerOverUI => _canvases.Count > 0 && CanvasInput.PointerOverUI;
 
     internal CanvasInput CanvasInput { get; } = new();
+
+    /// <summary>Advances, once each, the scrolling materials the enabled renderers draw with (step 6 of the frame).</summary>
+    internal void AdvanceScrolls(float gameDelta)
+    {
+        if (gameDelta <= 0f)
+        {
+            return;
+        }
+
+        var pass = ++_scrollPass;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var material = _renderers[i].EffectiveMaterial;
+            if (material.Scroll is not null && material.ScrollStamp != (this, pass))
+            {
+                material.ScrollStamp = (this, pass);
+                material.AdvanceScroll(gameDelta);
+            }
+        }
+    }
+
+    /// <summary>Lays every enabled canvas out for the window (step 6 of the frame, right before drawing).</summary>
+    internal void LayoutCanvases(int screenWidth, int screenHeight)
+    {
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].Layout(screenWidth, screenHeight);
+        }
+    }
 
     internal void Add(MeshRenderer renderer) => AddListed(_renderers, renderer);
 

@@ -10,9 +10,10 @@ namespace Driftwater.Engine.UI;
 /// parent before children, later siblings over earlier ones; canvases by <see cref="SortOrder"/>.
 /// </summary>
 /// <remarks>
-/// Canvas units and window pixels both have their origin at the bottom left and y up. The canvas
-/// routes the pointer to its buttons once per frame, during the update step. A canvas inside another
-/// one lays out and draws its own subtree, by its own sort order.
+/// Canvas units and window pixels both have their origin at the bottom left and y up. The host lays
+/// every canvas out once per frame, right before drawing, and routes the pointer to the buttons right
+/// after input is sampled, against what was drawn (see <c>Host</c>). A canvas inside another one lays out
+/// and draws its own subtree, by its own sort order.
 /// </remarks>
 public sealed class Canvas : Behaviour
 {
@@ -37,6 +38,9 @@ public sealed class Canvas : Behaviour
     public IReadOnlyList<CanvasElement> Elements => _elements;
 
     internal long AddOrder { get; set; }
+
+    /// <summary>The host frame of the last layout (−1: never laid out).</summary>
+    internal long LaidOutFrame { get; private set; } = -1;
 
     /// <summary>Sets <see cref="Scale"/> and <see cref="ScreenArea"/> for a window size.</summary>
     public void Fit(int screenWidth, int screenHeight)
@@ -65,6 +69,7 @@ public sealed class Canvas : Behaviour
     public void Layout(int screenWidth, int screenHeight)
     {
         Fit(screenWidth, screenHeight);
+        LaidOutFrame = Host.Time.Frame;
         _elements.Clear();
         Visit(SceneObject, new Rect(0, 0, ReferenceWidth, ReferenceHeight), 1f, true, true, isRoot: true);
     }
@@ -87,9 +92,6 @@ public sealed class Canvas : Behaviour
 
     /// <inheritdoc/>
     protected internal override void OnDisable() => Host.Rendering.Remove(this);
-
-    /// <inheritdoc/>
-    protected internal override void OnUpdate() => Host.Rendering.CanvasInput.Route(Host);
 
     private void Visit(SceneObject obj, Rect parentRect, float alpha, bool raycasts, bool interactable, bool isRoot)
     {

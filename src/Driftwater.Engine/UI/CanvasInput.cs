@@ -2,26 +2,26 @@ using Driftwater.Engine.Hosting;
 
 namespace Driftwater.Engine.UI;
 
-/// <summary>Routes the primary pointer to the buttons of every canvas, once per frame.</summary>
+/// <summary>
+/// Routes the primary pointer to the buttons of every canvas, once per frame right after input is sampled,
+/// against the canvases as they were last drawn (a canvas not drawn since it was enabled is laid out first).
+/// </summary>
 internal sealed class CanvasInput
 {
-    private long _routedFrame = -1;
     private Button? _hovered;
     private Button? _pressed;
 
-    /// <summary>True when the pointer was over a graphic that catches it, in the last routed frame.</summary>
+    /// <summary>True when the pointer was over a graphic that catches it, as routed this frame.</summary>
     public bool PointerOverUI { get; private set; }
 
-    public void Route(Host host)
+    /// <summary>
+    /// Hovers, presses and clicks. While <paramref name="paused"/>, graphics still catch the pointer but
+    /// only buttons of objects that run while paused respond.
+    /// </summary>
+    public void Route(Host host, bool paused)
     {
-        if (_routedFrame == host.Time.Frame)
-        {
-            return;
-        }
-
-        _routedFrame = host.Time.Frame;
         var pointer = host.Pointer;
-        var over = HitTest(host, out var overGraphic);
+        var over = HitTest(host, paused, out var overGraphic);
         PointerOverUI = overGraphic;
 
         if (_pressed is not null && !_pressed.IsActiveAndEnabled)
@@ -55,15 +55,20 @@ internal sealed class CanvasInput
         clicked?.Click();
     }
 
-    private static Button? HitTest(Host host, out bool overGraphic)
+    private static Button? HitTest(Host host, bool paused, out bool overGraphic)
     {
         overGraphic = false;
         var canvases = host.Rendering.Canvases;
         var position = host.Pointer.Position;
+        var lastDrawn = host.Time.Frame - 1;
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            canvas.Layout(host.Screen.Width, host.Screen.Height);
+            if (canvas.LaidOutFrame != lastDrawn)
+            {
+                canvas.Layout(host.Screen.Width, host.Screen.Height);
+            }
+
             var elements = canvas.Elements;
             for (var i = elements.Count - 1; i >= 0; i--)
             {
@@ -80,7 +85,8 @@ internal sealed class CanvasInput
                 }
 
                 var button = e.Graphic.GetComponentInParent<Button>();
-                return button is not null && button.IsActiveAndEnabled && button.Interactable ? button : null;
+                return button is not null && button.IsActiveAndEnabled && button.Interactable
+                    && (!paused || button.SceneObject.RunsWhilePaused) ? button : null;
             }
         }
 

@@ -23,7 +23,7 @@ public class AudioSourceTests
     [InlineData(1f, 2f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.75f, 1.5f)]
-    public void AVoiceStopsPlayingAfterTheLengthDividedByThePitch(float length, float pitch)
+    public void A_voice_stops_playing_after_the_length_divided_by_the_pitch(float length, float pitch)
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -44,7 +44,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ALoopingVoicePlaysUntilStoppedAndAPitchChangeAppliesToWhatPlays()
+    public void A_looping_voice_plays_until_stopped_and_a_pitch_change_applies_to_what_plays()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -80,7 +80,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void WithoutAClipNothingPlaysAndDisablingStops()
+    public void Without_a_clip_nothing_plays_and_disabling_stops()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -95,7 +95,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void TheMasterVolumeIsClampedAndReachesTheDevice()
+    public void The_master_volume_is_clamped_and_reaches_the_device()
     {
         using var test = new TestHost();
         var host = test.Host;

@@ -12,13 +12,13 @@ public class SynthRecipeTests
     [InlineData("C5", 523.25f)]
     [InlineData("C#5", 554.37f)]
     [InlineData("Eb3", 155.56f)]
-    public void NoteNamesGiveEqualTemperedFrequencies(string name, float hertz)
+    public void Note_names_give_equal_tempered_frequencies(string name, float hertz)
     {
         Assert.InRange(SynthRecipe.NoteFrequency(name), hertz - 0.05f, hertz + 0.05f);
     }
 
     [Fact]
-    public void ARecipeFileWithAPatternRendersEveryNoteUntilTheLastIsSilent()
+    public void A_recipe_file_with_a_pattern_renders_every_note_until_the_last_is_silent()
     {
         var recipe = SynthRecipe.Parse(
             """
@@ -47,7 +47,7 @@ public class SynthRecipeTests
     }
 
     [Fact]
-    public void ASineNoteHasItsFrequencyAndItsEnvelope()
+    public void A_sine_note_has_its_frequency_and_its_envelope()
     {
         var recipe = new SynthRecipe { SampleRate = 8000 }.Add(new SynthNote
         {
@@ -82,7 +82,7 @@ public class SynthRecipeTests
     [InlineData("""{ "notes": [ { "pitch": 3 } ] }""", "notes[0]: unknown field 'pitch'")]
     [InlineData("""{ "notes": [ { "note": "H2" } ] }""", "not a note name")]
     [InlineData("""{ "tempo": 120 }""", "unknown field 'tempo'")]
-    public void BadRecipesAreRefusedNamingTheFile(string text, string expected)
+    public void Bad_recipes_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => SynthRecipe.Parse(text, "Sounds/Bad.synth.json"));
         Assert.Contains("Sounds/Bad.synth.json", ex.Message);
@@ -90,7 +90,7 @@ public class SynthRecipeTests
     }
 
     [Fact]
-    public void SixteenBitWavFilesAreRead()
+    public void Sixteen_bit_wav_files_are_read()
     {
         short[] pcm = [0, 16384, -32768, 32767];
         var bytes = new byte[44 + pcm.Length * 2];
@@ -117,7 +117,7 @@ public class SynthRecipeTests
     }
 
     [Fact]
-    public void TheShippedSoundsLoadAsClips()
+    public void The_shipped_sounds_load_as_clips()
     {
         using var test = new Driftwater.Engine.Hosting.TestHost();
         var clips = test.Host.Resources.LoadAll<AudioClip>("Sounds");

@@ -120,6 +120,40 @@ public class InstantiateTests
         Assert.Equal(42, copy.NotAuthored);
     }
 
+    [Fact]
+    public void A_clone_placed_by_instantiate_is_there_before_its_behaviours_hear_of_it_and_never_at_the_original()
+    {
+        using var test = new Driftwater.Engine.Hosting.TestHost();
+        var host = test.Host;
+        var volume = test.CreateObject("volume").AddComponent<Driftwater.Engine.Physics.BoxCollider>();
+        volume.IsTrigger = true;
+        var journal = new List<string>();
+        volume.SceneObject.AddComponent<Driftwater.Engine.Tests.Physics.Listener>().Journal = journal;
+
+        // The template sits inside the volume; the clone goes far from it.
+        var template = new SceneObject(host, "coin");
+        template.AddComponent<Driftwater.Engine.Physics.BoxCollider>();
+        template.AddComponent<Driftwater.Engine.Physics.PhysicsBody>().UseGravity = false;
+        var seen = template.AddComponent<PlaceProbe>();
+        var place = new Vector3(20, 0, 0);
+        var rotation = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
+
+        var clone = host.Instantiate(template, place, rotation);
+        test.Frames(3);
+
+        Assert.Equal(place, clone.GetComponent<PlaceProbe>()!.AtEnable);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, clone.Transform.Rotation)) > 0.9999f);
+        Assert.Empty(journal);
+        Assert.Null(seen.AtEnable);
+    }
+
+    private sealed class PlaceProbe : Behaviour
+    {
+        public Vector3? AtEnable { get; private set; }
+
+        protected internal override void OnEnable() => AtEnable = Transform.Position;
+    }
+
     private static ContentFolder Folder()
     {
         var content = new ContentFolder();

@@ -44,7 +44,7 @@ public class SceneFileTests
                       "components": [ { "type": "Marker", "fields": { "value": 3 } } ] },
                   ],
                 },
-                { "name": "Other", "layer": 8, "components": [ { "type": "Driftwater.Engine.Tests.Content.Probe", "id": "other" } ] },
+                { "name": "Other", "layer": 8, "processMode": "Always", "components": [ { "type": "Driftwater.Engine.Tests.Content.Probe", "id": "other" } ] },
               ],
             },
           ],
@@ -81,6 +81,7 @@ public class SceneFileTests
         Assert.Equal(new Vector3(2), player.Transform.LocalScale);
         Assert.False(hat.ActiveSelf);
         Assert.True(player.ActiveInHierarchy);
+        Assert.Equal((ProcessMode.Always, true, false), (other.ProcessMode, other.RunsWhilePaused, player.RunsWhilePaused));
 
         var probe = player.GetComponent<Probe>()!;
         Assert.Equal((7, 2.5f, 0.125, true, "hi"), (probe.count, probe.speed, probe.precise, probe.flag, probe.label));

@@ -50,37 +50,3 @@ public class FixedStepTests
         }
     }
 }
-
-public class PauseTests
-{
-    [Fact]
-    public void A_paused_host_freezes_game_time_and_behaviours_hear_the_pause()
-    {
-        using var test = new TestHost();
-        var listener = test.CreateObject("l").AddComponent<PauseListener>();
-        test.Frame();
-        var before = test.Host.Time.Time;
-
-        test.Host.SetPaused(true);
-        test.Frames(10);
-        Assert.Equal(before, test.Host.Time.Time);
-        Assert.Equal(1, listener.Updates);
-
-        test.Host.SetPaused(false);
-        test.Frame();
-        Assert.Equal([true, false], listener.Heard);
-        Assert.Equal(2, listener.Updates);
-        Assert.True(test.Host.Time.Time > before);
-    }
-
-    private sealed class PauseListener : Behaviour
-    {
-        public List<bool> Heard { get; } = [];
-
-        public int Updates { get; private set; }
-
-        protected internal override void OnAppPause(bool paused) => Heard.Add(paused);
-
-        protected internal override void OnUpdate() => Updates++;
-    }
-}

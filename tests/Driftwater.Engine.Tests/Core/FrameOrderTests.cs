@@ -1,13 +1,18 @@
+using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Input;
+using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Tests.Core;
 
 public class FrameOrderTests
 {
-    /// <summary>A headless backend that writes its drawing step into the journal.</summary>
+    /// <summary>A headless backend that writes its input and drawing steps into the journal; in the first frame the pointer clicks the middle of the window.</summary>
     private sealed class DrawingBackend(List<string> journal) : IHostBackend
     {
+        private int _frames;
+
         public string Name => "journal";
 
         public bool QuitRequested => false;
@@ -18,7 +23,12 @@ public class FrameOrderTests
 
         public float NextFrameTime() => 1f / 60f;
 
-        public void SampleInput(Driftwater.Engine.Input.PointerInput pointer, ScreenInfo screen) => journal.Add("Input");
+        public void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen)
+        {
+            journal.Add("Input");
+            var click = ++_frames == 1;
+            pointer.Set(wentDown: click, wentUp: click, isDown: false, new Vector2(270, 480));
+        }
 
         public void Draw() => journal.Add("Draw");
 
@@ -38,6 +48,14 @@ public class FrameOrderTests
         var bObject = CreateObject("B");
         bObject.AddComponent<Recorder>();
         var frame = 0;
+
+        // A button over the whole window, and an action posted between frames.
+        var canvas = CreateObject("Canvas").AddComponent<Canvas>();
+        var panel = host.CreateObject("Panel", canvas.SceneObject);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<Image>();
+        panel.AddComponent<Button>().Clicked += () => journal.Add("Click");
+        host.Post(() => journal.Add("Posted"));
 
         a.OnStartAction = r =>
         {
@@ -64,7 +82,7 @@ public class FrameOrderTests
         Frame();
         Assert.Equal(
             [
-                "Input",                                     // 1. input
+                "Posted", "Input", "Click",                  // 1. posted actions, input, the pointer on the canvases
                 "A.Start", "A.next#0", "A.end#0", "B.Start", // 2. starts (a routine's first step runs inside StartRoutine)
                 "A.Physics", "B.Physics",                    // 3. one fixed step
                 "A.Update", "C.Create", "C.Enable", "B.Disable", // 4. updates; B is not updated after its deactivation

@@ -15,7 +15,7 @@ namespace Driftwater.Engine.Tests.Display;
 public class WindowScreenshotTests
 {
     [SkippableFact]
-    public void WorldPlusXIsOnTheRightAndTheInterfaceIsDrawn()
+    public void World_plus_x_is_on_the_right_where_the_camera_projects_it_and_the_interface_is_drawn()
     {
         Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
@@ -28,12 +28,14 @@ public class WindowScreenshotTests
             ScreenshotFile = file,
             ScreenshotAt = 0.1f,
         });
+        Vector3 redOnScreen, blueOnScreen;
         using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
         {
             // Behind the cubes, looking toward +z.
-            var camera = host.CreateObject("Camera");
-            camera.Transform.LocalPosition = new Vector3(0, 0, -6);
-            camera.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
+            var cameraObject = host.CreateObject("Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 0, -6);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
             Cube(host, "Red", new Vector3(1.5f, 0, 0), new Color(1, 0, 0));
             Cube(host, "Blue", new Vector3(-1.5f, 0, 0), new Color(0, 0, 1));
 
@@ -68,6 +70,10 @@ public class WindowScreenshotTests
             }
 
             Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+
+            // Where the engine's projection puts the cubes' front faces (y up; the image's rows run down).
+            redOnScreen = camera.WorldToScreen(new Vector3(1.5f, 0, -0.5f));
+            blueOnScreen = camera.WorldToScreen(new Vector3(-1.5f, 0, -0.5f));
         }
 
         var image = Rl.LoadImage(file);
@@ -107,6 +113,10 @@ public class WindowScreenshotTests
             Assert.True(blueLeft > 300 && blueRight == 0, $"blue should be on the left only (left {blueLeft}, right {blueRight})");
             Assert.True(labelPixels > 100, $"the label's pixels are missing ({labelPixels})");
             Assert.Equal(0, strayWhite);
+            var atRed = Rl.GetImageColor(image, (int)redOnScreen.X, image.Height - 1 - (int)redOnScreen.Y);
+            var atBlue = Rl.GetImageColor(image, (int)blueOnScreen.X, image.Height - 1 - (int)blueOnScreen.Y);
+            Assert.True(atRed.R > 120 && atRed.B < 60, $"the red cube's projected centre {redOnScreen} shows {atRed.R},{atRed.G},{atRed.B}");
+            Assert.True(atBlue.B > 120 && atBlue.R < 60, $"the blue cube's projected centre {blueOnScreen} shows {atBlue.R},{atBlue.G},{atBlue.B}");
             Assert.True(greenLeft > 1000 && greenRight == 0, $"the half-filled bar should cover the bottom left only (inside {greenLeft}, outside {greenRight})");
         }
         finally

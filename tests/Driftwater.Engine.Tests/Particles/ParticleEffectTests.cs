@@ -27,7 +27,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void IsPlayingAcrossPlayStopAndClear()
+    public void IsPlaying_across_Play_Stop_and_Clear()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -56,7 +56,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void AOneShotEffectEndsByItselfAndALoopingOneKeepsEmittingAtItsRate()
+    public void A_one_shot_effect_ends_by_itself_and_a_looping_one_keeps_emitting_at_its_rate()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -80,7 +80,30 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void EmissionNeverExceedsTheCapacity()
+    public void Drag_takes_its_share_of_the_velocity_each_frame()
+    {
+        // A drag of 1.5 per second keeps 1 − 1.5/60 of the velocity each 1/60 s frame: after 30 frames a
+        // particle born at 10 units per second moves at 4.679 and has travelled 3.459.
+        using var test = new TestHost();
+        var effect = Burst(test.Host, count: 1, lifetime: 5f);
+        effect.Shape = ParticleShape.Cone;
+        effect.ConeAngle = 0f;
+        effect.SpeedMin = effect.SpeedMax = 10f;
+        effect.Drag = 1.5f;
+        effect.Play();
+        var start = effect.Particles[0].Position;
+        for (var i = 0; i < 30; i++)
+        {
+            effect.Simulate(1f / 60f);
+        }
+
+        var p = effect.Particles[0];
+        Assert.Equal(4.679f, p.Velocity.Length(), 0.002f);
+        Assert.Equal(3.459f, Vector3.Distance(start, p.Position), 0.002f);
+    }
+
+    [Fact]
+    public void Emission_never_exceeds_the_capacity()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -91,7 +114,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void TheShapeScaleStretchesWhereParticlesAreBorn()
+    public void The_shape_scale_stretches_where_particles_are_born()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -113,7 +136,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void ParticlesFallChangeSizeAndFadeOverTheirLife()
+    public void Particles_fall_change_size_and_fade_over_their_life()
     {
         using var test = new TestHost();
         var host = test.Host;

@@ -167,6 +167,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void Damping_takes_its_share_of_the_velocity_each_step()
+    {
+        // Each step of 1/60 s divides the speed by 1 + drag/60: half a second at a linear drag of 2 leaves
+        // 10 → 3.739, at an angular drag of 1 leaves 4 → 2.436.
+        using var scene = new PhysicsScene();
+        var body = scene.Body("box", Vector3.Zero);
+        body.LinearDamping = 2f;
+        body.AngularDamping = 1f;
+        body.Velocity = new Vector3(10, 0, 0);
+        body.AngularVelocity = new Vector3(0, 4, 0);
+        scene.Steps(30);
+
+        Assert.Equal(3.739f, body.Velocity.X, 0.002f);
+        Assert.Equal(2.436f, body.AngularVelocity.Y, 0.002f);
+    }
+
+    [Fact]
     public void Authored_fields_are_read_when_the_body_goes_live()
     {
         using var scene = new PhysicsScene();

@@ -7,7 +7,7 @@ namespace Driftwater.Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void RenderersShareAMaterialUntilOneAsksForItsOwn()
+    public void Renderers_share_a_material_until_one_asks_for_its_own()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -32,7 +32,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void ParametersKeepTheirKindAndReportMissingOnes()
+    public void Parameters_keep_their_kind_and_report_missing_ones()
     {
         var m = new Material("water");
         m.SetFloat("_FlowSpeedX", 0.5f);
@@ -51,7 +51,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void MaterialFilesAreReadWithColoursInBothSpellings()
+    public void Material_files_are_read_with_colours_in_both_spellings()
     {
         var m = MaterialFile.Parse(
             """
@@ -76,7 +76,10 @@ public class MaterialTests
     [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
     [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
     [InlineData("""{ "shader": """, "not valid JSON")]
-    public void BadMaterialFilesAreRefusedNamingTheFile(string text, string expected)
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X"] } }""", "a scroll is")]
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"], "rate": 2 } }""", "unknown scroll field 'rate'")]
+    [InlineData("""{ "floats": { "_X": 1 }, "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"] } }""", "scroll speed '_Y'")]
+    public void Bad_material_files_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));
         Assert.Contains("Materials/Bad.json", ex.Message);
@@ -84,7 +87,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void TheShippedWaterMaterialLoadsThroughResources()
+    public void The_shipped_water_material_loads_through_resources()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -97,7 +100,39 @@ public class MaterialTests
     }
 
     [Fact]
-    public void TheRenderWorldHoldsWhatIsEnabled()
+    public void A_scrolling_material_advances_its_phase_by_game_time_once_per_frame()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var water = host.Resources.Load<Material>("Materials/Water")!;
+        Assert.Equal(new MaterialScroll("flowOffset", "_FlowSpeedX", "_FlowSpeedY"), water.Scroll);
+        water.SetFloat("_FlowSpeedX", 0.5f);
+        water.SetFloat("_FlowSpeedY", -1f);
+
+        // Two surfaces share the material: it still moves once per frame.
+        foreach (var name in (string[])["surface", "far surface"])
+        {
+            host.CreateObject(name).AddComponent<MeshRenderer>().SharedMaterial = water;
+        }
+
+        test.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, water.ScrollPhase.X, 4);
+        Assert.Equal(-0.5f, water.ScrollPhase.Y, 4);
+
+        host.Pause(PauseReason.Player);
+        test.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, water.ScrollPhase.X, 4);
+
+        // A speed change applies from then on; a renderer's own copy goes on from where it was.
+        host.Resume(PauseReason.Player);
+        water.SetFloat("_FlowSpeedX", 2f);
+        test.Frames(15, 1f / 60f);
+        Assert.Equal(0.75f, water.ScrollPhase.X, 4);
+        Assert.Equal(water.ScrollPhase, host.Scenes.Current.Find("surface")!.GetComponent<MeshRenderer>()!.Material.ScrollPhase);
+    }
+
+    [Fact]
+    public void The_render_world_holds_what_is_enabled()
     {
         using var test = new TestHost();
         var host = test.Host;

@@ -5,7 +5,7 @@ namespace Driftwater.Engine.Tests.Rendering;
 public class RaylibBackendOptionsTests
 {
     [Fact]
-    public void ScreenshotArgumentsSetTheScreenshotOptionsAndLeaveTheRest()
+    public void Screenshot_arguments_set_the_screenshot_options_and_leave_the_rest()
     {
         var options = new RaylibBackendOptions { Title = "t" }
             .WithScreenshotArguments(["--seed", "4", "--screenshot", "shots/a.png", "--at", "2.5", "--quit-after"]);
@@ -21,7 +21,7 @@ public class RaylibBackendOptionsTests
     [InlineData("--at")]
     [InlineData("--at", "soon")]
     [InlineData("--at", "-1")]
-    public void AMissingOrBadValueIsRefused(params string[] args)
+    public void A_missing_or_bad_value_is_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => new RaylibBackendOptions().WithScreenshotArguments(args));
     }

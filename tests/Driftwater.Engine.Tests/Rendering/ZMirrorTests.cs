@@ -13,7 +13,7 @@ public class ZMirrorTests
         raylib.M31 * p.X + raylib.M32 * p.Y + raylib.M33 * p.Z + raylib.M34);
 
     [Fact]
-    public void WorldPoseBecomesTheMirroredOpenGLModelMatrix()
+    public void A_world_pose_becomes_the_mirrored_OpenGL_model_matrix()
     {
         // An object at (1, 2, 3), yawed 90°: its forward (+z) points along world +x.
         var world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateFromQuaternion(EulerAngles.ToQuaternion(new Vector3(0, 90, 0)))
@@ -35,7 +35,7 @@ public class ZMirrorTests
     }
 
     [Fact]
-    public void MirroredPointsAndMatricesAgree()
+    public void Mirrored_points_and_matrices_agree()
     {
         var world = Matrix4x4.CreateFromYawPitchRoll(0.3f, -0.7f, 1.1f) * Matrix4x4.CreateTranslation(-4, 0.5f, 9);
         var local = new Vector3(0.2f, -0.4f, 0.9f);

@@ -18,7 +18,7 @@ public class AuthoredPresentationTests
     }
 
     [Fact]
-    public void ASceneBindsButtonsAndGivesRenderersSourcesAndEffectsTheirAssets()
+    public void A_scene_binds_buttons_and_gives_renderers_sources_and_effects_their_assets()
     {
         using var content = new ContentFolder();
         content.Write("Materials/Glow.json", """{ "colors": { "_BMaskEmissionColor": [0.2, 0.4, 1] } }""");

@@ -19,12 +19,23 @@ public class ButtonTests
         public void Replay() => Replays++;
     }
 
+    /// <summary>Reads the pointer's state over the interface in its update.</summary>
+    private sealed class UiProbe : Behaviour
+    {
+        public Button? Button { get; set; }
+
+        public List<(bool OverUI, bool Pressed)> Seen { get; } = [];
+
+        protected internal override void OnUpdate() => Seen.Add((Host.Rendering.PointerOverUI, Button!.IsPressed));
+    }
+
     private sealed class Fixture
     {
-        public Fixture()
+        public Fixture(Action<Host>? before = null)
         {
             Test = new TestHost { ScreenSize = (540, 960) };
             Host = Test.Host;
+            before?.Invoke(Host);
             var canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
             Panel = canvas.SceneObject.AddComponent<Panel>();
 
@@ -62,7 +73,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void AClickCallsTheMethodBoundInTheScene()
+    public void A_click_calls_the_method_bound_in_the_scene()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -95,7 +106,7 @@ public class ButtonTests
     [Theory]
     [InlineData(270f, 480f, 20f, 20f)]  // pressed on the button, released outside
     [InlineData(20f, 20f, 270f, 480f)]  // pressed outside, released on the button
-    public void OnlyAPressAndReleaseOverTheButtonClicks(float downX, float downY, float upX, float upY)
+    public void Only_a_press_and_release_over_the_button_clicks(float downX, float downY, float upX, float upY)
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -105,7 +116,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void TheTopmostGraphicTakesThePointerAndGroupsCanSwitchButtonsOff()
+    public void The_topmost_graphic_takes_the_pointer_and_groups_can_switch_buttons_off()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -118,21 +129,24 @@ public class ButtonTests
         f.Release(270, 480);
         Assert.Equal(0, f.Panel.Starts);
 
-        // Letting the pointer through the cover reaches the button again...
+        // Letting the pointer through the cover reaches the button again, once drawn (the pointer meets
+        // what the player saw)...
         cover.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        f.Test.Frame();
         f.Press(270, 480);
         f.Release(270, 480);
         Assert.Equal(1, f.Panel.Starts);
 
         // ...unless a group above the button makes it non-interactable.
         f.Button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+        f.Test.Frame();
         f.Press(270, 480);
         f.Release(270, 480);
         Assert.Equal(1, f.Panel.Starts);
     }
 
     [Fact]
-    public void ABindingToAMissingMethodIsLoggedAndClicksStillRaiseTheEvent()
+    public void A_binding_to_a_missing_method_is_logged_and_clicks_still_raise_the_event()
     {
         var f = new Fixture();
         using var host = f.Host;
@@ -144,11 +158,49 @@ public class ButtonTests
         Assert.True(host.Log.Contains(LogLevel.Error, "NoSuchMethod"));
     }
 
+    [Fact]
+    public void Behaviours_made_before_and_after_the_canvas_see_the_same_press_in_the_same_frame()
+    {
+        UiProbe? early = null;
+        var f = new Fixture(host => early = host.CreateObject("early").AddComponent<UiProbe>());
+        using var host = f.Host;
+        var late = host.CreateObject("late").AddComponent<UiProbe>();
+        early!.Button = late.Button = f.Button;
+        f.Test.Frame();
+
+        f.Press(270, 480);
+        f.Release(270, 480);
+        f.Test.PointerMove(new Vector2(20, 20));
+        f.Test.Frame();
+
+        (bool, bool)[] expected = [(false, false), (true, true), (true, false), (false, false)];
+        Assert.Equal(expected, early.Seen);
+        Assert.Equal(expected, late.Seen);
+        Assert.Equal(1, f.Panel.Starts);
+    }
+
+    [Theory]
+    [InlineData(ProcessMode.Always, 1)]
+    [InlineData(ProcessMode.Inherit, 0)]
+    public void While_paused_only_buttons_that_run_while_paused_click(ProcessMode mode, int clicks)
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        f.Button.SceneObject.Transform.Parent!.SceneObject.ProcessMode = mode;
+        f.Test.Frame();
+        host.Pause(PauseReason.Ad);
+
+        f.Press(270, 480);
+        Assert.True(host.Rendering.PointerOverUI);
+        f.Release(270, 480);
+        Assert.Equal(clicks, f.Panel.Starts);
+    }
+
     [Theory]
     [InlineData(10f, 0f, 960, 10f, 960f)]
     [InlineData(10f, 960f, 960, 10f, 0f)]
     [InlineData(270f, 100f, 960, 270f, 860f)]
-    public void WindowPositionsAreFlippedToYUp(float x, float yDown, int height, float expectedX, float expectedY)
+    public void Window_positions_are_flipped_to_y_up(float x, float yDown, int height, float expectedX, float expectedY)
     {
         Assert.Equal(new Vector2(expectedX, expectedY), PointerInput.FromWindow(new Vector2(x, yDown), height));
     }

@@ -31,7 +31,7 @@ public class CanvasLayoutTests
     [InlineData(540, 960, 0.5f, 0f, 0f)]        // the reference shape, half size
     [InlineData(1080, 1080, 0.5625f, 236.25f, 0f)] // square: bars left and right
     [InlineData(1080, 2400, 1f, 0f, 240f)]      // taller phone: bars top and bottom
-    public void TheCanvasScalesUniformlyAndCentresItsArea(int width, int height, float scale, float areaX, float areaY)
+    public void The_canvas_scales_uniformly_and_centres_its_area(int width, int height, float scale, float areaX, float areaY)
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -51,7 +51,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void ChildRectanglesResolveInsideTheirParentAndHiddenObjectsAreNotLaidOut()
+    public void Child_rectangles_resolve_inside_their_parent_and_hidden_objects_are_not_laid_out()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -88,7 +88,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void GroupAlphaMultipliesThroughThreeLevels()
+    public void Group_alpha_multiplies_through_three_levels()
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -116,7 +116,7 @@ public class CanvasLayoutTests
     [InlineData(TextAnchor.MiddleCenter, 40f, 110f)]
     [InlineData(TextAnchor.LowerCenter, 40f, 50f)]
     [InlineData(TextAnchor.LowerRight, 70f, 50f)]
-    public void TextIsPlacedByItsAlignment(TextAnchor alignment, float x, float y)
+    public void Text_is_placed_by_its_alignment(TextAnchor alignment, float x, float y)
     {
         // A 40 × 30 block in a 100 × 150 rectangle at (10, 50).
         var origin = TextLayout.Place(new Rect(10, 50, 100, 150), new Vector2(40, 30), alignment);

@@ -15,7 +15,7 @@ public class ImageFillTests
     [InlineData(ImageFillMethod.Horizontal, false, 1.7f, 100f, 20f, 200f, 40f)]
     [InlineData(ImageFillMethod.Horizontal, false, -1f, 100f, 20f, 0f, 40f)]
     [InlineData(ImageFillMethod.None, false, 0.1f, 100f, 20f, 200f, 40f)]
-    public void BarFillsShowTheirPartOfTheRectangle(ImageFillMethod method, bool reversed, float amount, float x, float y, float w, float h)
+    public void Bar_fills_show_their_part_of_the_rectangle(ImageFillMethod method, bool reversed, float amount, float x, float y, float w, float h)
     {
         var image = new Image { FillMethod = method, FillReversed = reversed, FillAmount = amount };
         Assert.Equal(new Rect(x, y, w, h), image.FilledRect(Bar));
@@ -27,7 +27,7 @@ public class ImageFillTests
     [InlineData(0.5f)]
     [InlineData(0.75f)]
     [InlineData(1f)]
-    public void ARadialFillCoversItsShareOfASquare(float amount)
+    public void A_radial_fill_covers_its_share_of_a_square(float amount)
     {
         var square = new Rect(0, 0, 100, 100);
         var image = new Image { FillMethod = ImageFillMethod.Radial, FillAmount = amount };
@@ -37,7 +37,7 @@ public class ImageFillTests
     }
 
     [Fact]
-    public void ARadialFillStartsAtTwelveOClockAndTurnsClockwiseUnlessReversed()
+    public void A_radial_fill_starts_at_twelve_o_clock_and_turns_clockwise_unless_reversed()
     {
         var square = new Rect(0, 0, 100, 100);
         Span<Vector2> fan = stackalloc Vector2[Image.MaxFanPoints];

@@ -16,7 +16,7 @@ internal sealed class DrawRecorder(Action draw) : IHostBackend
 
     public float NextFrameTime() => 1f / 60f;
 
-    public void SampleInput(PointerInput pointer, ScreenInfo screen)
+    public void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen)
     {
     }
 

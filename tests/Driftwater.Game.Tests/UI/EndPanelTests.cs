@@ -1,3 +1,4 @@
+using Driftwater.Engine.Hosting;
 using Driftwater.Engine.UI;
 using Driftwater.Game.Tests.Support;
 using Driftwater.Game.UI;
@@ -154,9 +155,9 @@ public sealed class EndPanelTests : IDisposable
     {
         OpenEndPanel();
         _scene.Press("Revive control");
-        _scene.Host.SetPaused(true);
+        _scene.Host.Pause(PauseReason.Ad);
         _scene.Ads.Reward();
-        _scene.Host.SetPaused(false);
+        _scene.Host.Resume(PauseReason.Ad);
 
         Assert.Equal(1f, Volume);
         Assert.True(ReplayShown);
@@ -172,9 +173,9 @@ public sealed class EndPanelTests : IDisposable
     {
         OpenEndPanel();
         _scene.Test.Frame();
-        _scene.Host.SetPaused(true);
+        _scene.Host.Pause(PauseReason.Ad);
         _scene.Test.Seconds(1);
-        _scene.Host.SetPaused(false);
+        _scene.Host.Resume(PauseReason.Ad);
         _scene.Test.Frame();
 
         Assert.True(ReviveShown);
@@ -199,8 +200,8 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(1f, Bar.FillAmount);
         Assert.True(ReviveShown);
         _scene.Test.Frame();
-        _scene.Host.SetPaused(true);
-        _scene.Host.SetPaused(false);
+        _scene.Host.Pause(PauseReason.Ad);
+        _scene.Host.Resume(PauseReason.Ad);
         Assert.Equal(["Replay"], _scene.Run.Calls);
         Assert.False(ReplayShown);
     }
@@ -211,7 +212,7 @@ public sealed class EndPanelTests : IDisposable
     /// <summary>The full-screen ad as the platform runs it: the game pauses, the ad reports, the game resumes.</summary>
     private void WatchAd(bool rewarded, bool closed)
     {
-        _scene.Host.SetPaused(true);
+        _scene.Host.Pause(PauseReason.Ad);
         _scene.Test.Seconds(2);
         Assert.Equal(0f, Volume);
         Assert.False(ReplayShown);
@@ -225,7 +226,7 @@ public sealed class EndPanelTests : IDisposable
             _scene.Ads.Close();
         }
 
-        _scene.Host.SetPaused(false);
+        _scene.Host.Resume(PauseReason.Ad);
         _scene.Test.Frame();
     }
 }
