@@ -35,18 +35,24 @@ public class LayerGeneratorTests
         spawner.StartGenerator();
 
         var counts = new List<int>();
+        var placed = (Position: Vector3.Zero, Rotation: Quaternion.Zero);
         for (var i = 0; i < 25; i++)
         {
             scene.Frames(1);
             counts.Add(spawner.InPlayCount(COIN));
+            if (i == 4)
+            {
+                // Placed in this frame's updates: the physics has not moved it yet.
+                var t = scene.Host.Scenes.Current.Roots.Single(r => r.GetComponent<DriftObject>() is not null).Transform;
+                placed = (t.Position, t.Rotation);
+            }
         }
 
         // 2 s interval, 0.5 s frames: 2.0 is not more than 2, so a tick every fifth frame (2.5 s).
         int[] expected = [0, 0, 0, 0, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 4];
         Assert.Equal(expected, counts);
+        Assert.Equal((new Vector3(-1.5f, 0.5f, 30f), Quaternion.Identity), placed);
         var first = scene.Host.Scenes.Current.Roots.First(r => r.GetComponent<DriftObject>() is not null);
-        Assert.Equal(new Vector3(-1.5f, 0.5f, 30f), first.Transform.Position);
-        Assert.Equal(Quaternion.Identity, first.Transform.Rotation);
         Assert.False(first.GetComponent<PhysicsBody>()!.IsKinematic);
     }
 
@@ -141,6 +147,30 @@ public class LayerGeneratorTests
         Assert.Equal(new Vector3(30, 0.5f, 30), coins[2].Transform.Position);
         Assert.Equal(3, obstacle.length); // a length of 0 keeps the one it had
         Assert.Equal(1, spawner.ParkedCount(BOOM));
+    }
+
+    [Fact]
+    public void Spawned_objects_drift_down_with_the_current_into_the_recycle_area_and_are_reused_from_there()
+    {
+        using var scene = new ChannelScene(Spawner + """
+            ,
+            { "name": "Water", "position": [0, 0, 5], "components": [
+              { "type": "BoxCollider", "fields": { "_size": [40, 10, 60], "_isTrigger": true } }, { "type": "WaterFlow" } ] }
+            """);
+        var spawner = scene.Get<LayerGenerator>("Spawner");
+        var water = scene.Get<Driftwater.Game.Water.WaterFlow>("Water");
+        var config = Config(Pattern(1f, [(COIN, 0, 0)]));
+        config.generatorBaseInterval = 0.5f;
+        spawner.SetData(config);
+        water.SetData(config);
+        spawner.StartGenerator();
+        water.StartGame();
+
+        scene.Test.RunUntil(() => spawner.ParkedCount(COIN) > 0, maxFrames: 150); // 50 units downstream
+        var made = scene.DriftObjectCount;
+        scene.Test.RunUntil(() => spawner.ParkedCount(COIN) == 0, maxFrames: 20);
+        Assert.Equal(made, scene.DriftObjectCount);
+        Assert.True(made < 10, $"{made} coins were made");
     }
 
     private static List<DriftObject> CoinsByX(ChannelScene scene) =>
