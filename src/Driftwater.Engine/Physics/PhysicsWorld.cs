@@ -30,7 +30,7 @@ namespace Driftwater.Engine.Physics;
 /// <para>Stepping is single-threaded with Jitter2's deterministic solver: the same scene and inputs give the
 /// same poses.</para>
 /// </remarks>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private const float PoseTolerance = 1e-5f;
 
