@@ -58,14 +58,8 @@ public sealed class WaterFlow : Behaviour
     /// <summary>Raised with the level and its power scale each time a level is applied.</summary>
     public event Action<int, float>? OnWaterPowerChange;
 
-    /// <summary>The level in force, 0 to 2.</summary>
-    internal int PowerLevel => _nowPowerLevel;
-
     /// <summary>The push on every body in the volume while a run is on.</summary>
     internal float PushPower => _nowPushPower;
-
-    /// <summary>The surface height toward which floating bodies are lifted this frame.</summary>
-    internal float SurfaceHeight => _nowWaterSurfaceHeight;
 
     /// <summary>Takes the push and the level table from the tuning record; the level in force is kept.</summary>
     public void SetData(DataConfig config)
