@@ -11,6 +11,11 @@ internal static class Program
             return Rendering.RenderFrameCostReport.Run(rest);
         }
 
+        if (args is ["channel-report", .. var channelArgs])
+        {
+            return Game.ChannelFrameReport.Run(channelArgs);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

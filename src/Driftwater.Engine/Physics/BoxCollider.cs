@@ -31,5 +31,16 @@ public sealed class BoxCollider : Collider
         return forThisCollider ? new ColliderBoxShape(this, size) : new BoxShape(size);
     }
 
+    internal override bool TryResizeCentredShape(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box)
+        {
+            return false;
+        }
+
+        box.Size = JitterMath.ToJitter(ScaledSize(scale));
+        return true;
+    }
+
     private Vector3 ScaledSize(Vector3 scale) => Vector3.Max(Vector3.Abs(_size * scale), new Vector3(MinExtent));
 }

@@ -97,16 +97,25 @@ public abstract class Collider : Behaviour
     /// <summary>Makes the Jitter2 shape centred on the origin for a world scale.</summary>
     internal abstract RigidBodyShape CreateCentredShape(Vector3 scale, bool forThisCollider);
 
+    /// <summary>
+    /// Gives a shape this collider made (<see cref="CreateCentredShape"/>) the current size for a world
+    /// scale, in place; false when the shape is not of this collider's kind.
+    /// </summary>
+    internal abstract bool TryResizeCentredShape(RigidBodyShape shape, Vector3 scale);
+
     /// <summary>Joins the physics world.</summary>
     protected internal sealed override void OnEnable() => Host.Physics.Register(this);
 
     /// <summary>Leaves the physics world.</summary>
     protected internal sealed override void OnDisable() => Host.Physics.Unregister(this);
 
-    /// <summary>Rebuilds the shape after a change of configuration (only while registered).</summary>
+    /// <summary>
+    /// Reshapes after a change of configuration (only while registered): a new size or centre resizes the
+    /// built shape in place, anything else rebuilds it.
+    /// </summary>
     protected void ConfigurationChanged()
     {
-        if (Registered)
+        if (Registered && !Host.Physics.TryReshape(this))
         {
             Host.Physics.Rebuild(this);
         }

@@ -93,6 +93,13 @@ public sealed class PhysicsBody : Behaviour
             }
 
             _isKinematic = value;
+            if (!value)
+            {
+                // The latest request wins: a sleep asked for before (a parked object handed out again
+                // before the next step) must not put the body to sleep once it is dynamic.
+                PendingSleep = SleepRequest.Wake;
+            }
+
             if (Rigid is not null)
             {
                 ApplyMotionType();

@@ -30,6 +30,17 @@ public sealed class SphereCollider : Collider
         return forThisCollider ? new ColliderSphereShape(this, radius) : new SphereShape(radius);
     }
 
+    internal override bool TryResizeCentredShape(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere)
+        {
+            return false;
+        }
+
+        sphere.Radius = ScaledRadius(scale);
+        return true;
+    }
+
     private float ScaledRadius(Vector3 scale)
     {
         var s = Vector3.Abs(scale);

@@ -94,4 +94,29 @@ public class ObjectModelTests
         Assert.NotEqual(new Driftwater.Engine.Core.Rng(1).NextUInt(), new Driftwater.Engine.Core.Rng(2).NextUInt());
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    [Fact]
+    public void Queued_draws_come_first_in_order_and_the_seeded_sequence_then_resumes_unchanged()
+    {
+        var plain = new Driftwater.Engine.Core.Rng(7);
+        var queued = new Driftwater.Engine.Core.Rng(7);
+        queued.QueueValues(0.5f, 1f, 0f, 1f, 0.25f);
+
+        Assert.Equal(0.5f, queued.Value);
+        Assert.Equal(3f, queued.Range(1f, 3f));
+        Assert.Equal(10, queued.Range(10, 20));
+        Assert.Equal(19, queued.Range(10, 20)); // 1 maps onto the last integer, never onto max
+        Assert.Equal(5, queued.Range(5, 5)); // an empty range draws nothing: 0.25 stays queued
+        Assert.Equal(12, queued.Range(10, 20));
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal(plain.Value, queued.Value);
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => queued.QueueValues(1.5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => queued.QueueValues(float.NaN));
+        queued.QueueValues(0.75f);
+        queued.Reseed(7);
+        Assert.Equal(new Driftwater.Engine.Core.Rng(7).Value, queued.Value);
+    }
 }

@@ -131,6 +131,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_parked_and_made_dynamic_again_before_the_next_step_is_awake_and_falls()
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Body("coin", new Vector3(0, 1, 0), gravity: true);
+        scene.Steps(1);
+
+        // A pool parks a fresh clone and hands it out in the same frame.
+        body.Sleep();
+        body.IsKinematic = true;
+        body.Transform.Position = new Vector3(0, -100, 0);
+        body.IsKinematic = false;
+        body.Transform.Position = new Vector3(0, 5, 0);
+        scene.Steps(10);
+
+        Assert.False(body.IsSleeping);
+        Assert.True(body.Transform.Position.Y < 4.95f);
+    }
+
+    [Fact]
     public void Gravity_comes_from_the_world_and_can_be_switched_off_per_body()
     {
         using var scene = new PhysicsScene();

@@ -102,6 +102,32 @@ public class TriggerTests
         Assert.All(watcher.Entered, c => Assert.Same(body, c.AttachedBody));
     }
 
+    [Fact]
+    public void Resizing_and_recentring_colliders_at_run_time_changes_what_they_meet_and_keeps_their_reports()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var watcher = volume.SceneObject.AddComponent<ColliderWatcher>();
+        var log = scene.Body("log", new Vector3(0, 0, 5));
+        var hull = log.GetComponent<BoxCollider>()!;
+        hull.Center = new Vector3(0.5f, 0, 0); // an offset shape from here on
+        var buoy = scene.Body("buoy", new Vector3(6, 0, 0)); // a centred shape
+        scene.Steps(2);
+        Assert.Empty(watcher.Entered);
+
+        volume.Size = new Vector3(14, 2, 2); // reaches the buoy
+        hull.Size = new Vector3(1, 1, 7); // reaches into the volume
+        hull.Center = new Vector3(0, 0, -1); // (the offset changes, the layout does not)
+        scene.Steps(2);
+        Assert.Equal([buoy.GetComponent<BoxCollider>()!, hull], watcher.Entered.OrderBy(c => c.SceneObject.Name));
+
+        buoy.GetComponent<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 0.2f); // shrinks out of it again
+        volume.Size = new Vector3(11.5f, 2, 2);
+        scene.Steps(2);
+        Assert.Equal(1, watcher.Exits);
+        Assert.Equal(2, watcher.Entered.Count);
+    }
+
     public enum Removal
     {
         DeactivateObject,
