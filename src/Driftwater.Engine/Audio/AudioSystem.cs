@@ -19,8 +19,8 @@ public sealed class AudioSystem : IDisposable
     {
         host.Resources.RegisterLoader(
             (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
-                ? WavFile.Read(File.ReadAllBytes(file), path, file)
-                : SynthRecipe.Parse(File.ReadAllText(file), file).Render(path),
+                ? WavFile.Read(Content.Resources.ReadBytes(file), path, file)
+                : SynthRecipe.Parse(Content.Resources.ReadText(file), file).Render(path),
             ".synth.json",
             ".wav");
         Device = (host.Backend as IAudioDeviceProvider)?.OpenAudioDevice(host) ?? new SilentAudioDevice();

@@ -72,10 +72,17 @@ public class MaterialTests
     }
 
     [Theory]
-    [InlineData("""{ "shdr": "lit" }""", "unknown field 'shdr'")]
-    [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
-    [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
-    [InlineData("""{ "shader": """, "not valid JSON")]
+    [InlineData("""{ "shdr": "lit" }""", "field 'shdr': unknown field")]
+    [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "field 'colors._Color': expected a colour")]
+    [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "field 'floats._FlowSpeedX': expected a number")]
+    [InlineData("""{ "floats": { "_FlowSpeedX": 1e39 } }""", "field 'floats._FlowSpeedX': 1e39 is too large for a float")]
+    [InlineData("""{ "shader": 3 }""", "field 'shader': expected a string, found the number 3")]
+    [InlineData("""{ "texture": ["Foam"] }""", "field 'texture': expected a string")]
+    [InlineData("""{ "colors": [] }""", "field 'colors': expected an object of colours")]
+    [InlineData("""{ "floats": 2 }""", "field 'floats': expected an object of numbers")]
+    [InlineData("""[]""", "a material is a JSON object")]
+    [InlineData("""{ "shader": """, "malformed JSON")]
+    [InlineData("{\n  \"shader\": \"lit\",\n  \"shader\": \"water\"\n}", "line 3, column 3: the key 'shader' appears twice in one object (first on line 2)")]
     public void BadMaterialFilesAreRefusedNamingTheFile(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));
