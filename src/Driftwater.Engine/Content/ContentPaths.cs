@@ -67,9 +67,9 @@ internal sealed class ContentPaths
             : ContentPath.Refused($"'{relative}' is, through a link, {real}, outside the content folder {Root}");
     }
 
-    /// <summary>True when an absolute, resolved path lies inside the folder (the folder itself is not inside).</summary>
+    /// <summary>True when an absolute, resolved path is the folder or lies inside it.</summary>
     public bool IsInside(string path) =>
-        path.Length > _rootWithSeparator.Length && path.StartsWith(_rootWithSeparator, PathComparison);
+        path.StartsWith(_rootWithSeparator, PathComparison) || string.Equals(Path.TrimEndingDirectorySeparator(path), Root, PathComparison);
 
     /// <summary>
     /// The path with every link resolved, component by component; what does not exist is kept as
