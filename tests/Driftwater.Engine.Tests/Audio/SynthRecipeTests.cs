@@ -102,22 +102,7 @@ public class SynthRecipeTests
     [Fact]
     public void SixteenBitWavFilesAreRead()
     {
-        short[] pcm = [0, 16384, -32768, 32767];
-        var bytes = new byte[44 + pcm.Length * 2];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 2);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 11025);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), pcm.Length * 2);
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + i * 2), pcm[i]);
-        }
+        var bytes = WavBytes.Pcm16(2, 11025, 0, 16384, -32768, 32767);
 
         var clip = WavFile.Read(bytes, "click", "click.wav");
         Assert.Equal(2, clip.Channels);
@@ -135,17 +120,7 @@ public class SynthRecipeTests
     [InlineData(24, 12, "a sample rate of 12 Hz")]
     public void DamagedWavFilesAreRefusedBeforeAnythingIsAllocated(int offset, int value, string expected)
     {
-        var bytes = new byte[52];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 11025);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), 8);
+        var bytes = WavBytes.Pcm16(1, 11025, 1, 2, 3, 4);
         Assert.Equal(4, WavFile.Read(bytes, "x", "x.wav").Samples.Length); // sound before the damage
 
         if (offset == 22)

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using Driftwater.Engine.Content;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Tests.Audio;
 using Driftwater.Engine.Tests.Storage;
 
 namespace Driftwater.Engine.Tests.Executable;
@@ -222,17 +224,8 @@ public sealed class BadInputTests
         /// <summary>A WAVE file whose data chunk declares 4 GiB of samples and holds 8 bytes.</summary>
         public void BadWav(string relative)
         {
-            var bytes = new byte[52];
-            "RIFF"u8.CopyTo(bytes);
-            BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
-            "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-            BitConverter.TryWriteBytes(bytes.AsSpan(16), 16);
-            BitConverter.TryWriteBytes(bytes.AsSpan(20), (short)1);
-            BitConverter.TryWriteBytes(bytes.AsSpan(22), (short)1);
-            BitConverter.TryWriteBytes(bytes.AsSpan(24), 22050);
-            BitConverter.TryWriteBytes(bytes.AsSpan(34), (short)16);
-            "data"u8.CopyTo(bytes.AsSpan(36));
-            BitConverter.TryWriteBytes(bytes.AsSpan(40), uint.MaxValue);
+            var bytes = WavBytes.Pcm16(1, 22050, 1, 2, 3, 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), uint.MaxValue);
             var path = PathOf(relative);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
