@@ -13,6 +13,11 @@ namespace Driftwater.Benchmarks.Content;
 /// objects (<see cref="Replace"/>). The time should grow in proportion to the number of objects: the
 /// 100,000-object scene about ten times the 10,000-object one.
 /// </summary>
+/// <remarks>
+/// No collection is forced between iterations, so each load pays its share of the collector's work:
+/// alone, right after a forced collection, a small load would fit in the young generation and pay
+/// nothing, while a large one pays for its collections as it goes.
+/// </remarks>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 6, iterationCount: 20)]
 [GcForce(false)]
