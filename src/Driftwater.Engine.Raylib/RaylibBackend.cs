@@ -19,8 +19,10 @@ namespace Driftwater.Engine.Raylib;
 /// <remarks>
 /// The window opens when the host attaches the backend (its first frame). Without a display
 /// (neither DISPLAY nor WAYLAND_DISPLAY on Linux) <see cref="Attach"/> throws
-/// <see cref="InvalidOperationException"/> instead of letting raylib crash the process. A screenshot
-/// asked for in the options is written once its time has come, before the frame is presented.
+/// <see cref="InvalidOperationException"/> instead of letting raylib crash the process; a missing shader
+/// folder or lit shader throws <see cref="Content.ContentException"/> before the window opens. A
+/// screenshot asked for in the options is written once its time has come, before the frame is
+/// presented; one that cannot be written is an error in the log, not the end of the run.
 /// </remarks>
 public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 {
@@ -79,6 +81,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         _host = host;
+
+        // The shaders are content: read (and refused) before a window opens.
+        var shaders = ShaderSource.ReadAll(host.Resources, _options.ShaderFolder, host.Log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync)
         {
@@ -96,7 +101,6 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _windowOpen = true;
         Rl.SetWindowMinSize(180, 320);
         Rl.SetExitKey(KeyboardKey.Null);
-        var shaders = _options.ShaderFolder ?? Path.Combine(host.ContentRoot, "Shaders");
         _scene = new SceneDrawer(shaders, host.Log);
         _text = new TextRenderer(host.Log);
         _ui = new UiDrawer(_text, _scene);
@@ -209,10 +213,15 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         _screenshotTaken = true;
         var file = Path.GetFullPath(_options.ScreenshotFile);
-        var folder = Path.GetDirectoryName(file);
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"The screenshot could not be written to {file}: {ex.Message}");
+            _quit |= _options.QuitAfterScreenshot;
+            return;
         }
 
         // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.

@@ -27,14 +27,17 @@ public sealed record RaylibBackendOptions
     /// <summary>Ask to quit once the screenshot is written.</summary>
     public bool QuitAfterScreenshot { get; init; }
 
-    /// <summary>The folder with the shaders; null: <c>Shaders/</c> in the host's content folder.</summary>
-    public string? ShaderFolder { get; init; }
+    /// <summary>The folder with the shaders, under the host's content folder (like every file the game reads).</summary>
+    public string ShaderFolder { get; init; } = "Shaders";
 
     /// <summary>
     /// These options with the screenshot options of a command line applied:
     /// <c>--screenshot FILE</c>, <c>--at SECONDS</c> and <c>--quit-after</c>; other arguments are ignored.
     /// </summary>
-    /// <exception cref="ArgumentException">An option lacks its value or the time is not a number.</exception>
+    /// <exception cref="ArgumentException">
+    /// An option lacks its value, the time is not a number, or the screenshot's folder cannot exist
+    /// (a file stands where a folder of its path should be).
+    /// </exception>
     public RaylibBackendOptions WithScreenshotArguments(IReadOnlyList<string> args)
     {
         var options = this;
@@ -43,7 +46,7 @@ public sealed record RaylibBackendOptions
             switch (args[i])
             {
                 case "--screenshot":
-                    options = options with { ScreenshotFile = Value(args, ++i, "--screenshot") };
+                    options = options with { ScreenshotFile = CheckScreenshotFile(Value(args, ++i, "--screenshot")) };
                     break;
                 case "--at":
                     var text = Value(args, ++i, "--at");
@@ -64,5 +67,32 @@ public sealed record RaylibBackendOptions
     }
 
     private static string Value(IReadOnlyList<string> args, int i, string option) =>
-        i < args.Count ? args[i] : throw new ArgumentException($"{option} needs a value.");
+        i >= args.Count ? throw new ArgumentException($"{option} needs a value.")
+        : args[i].Length == 0 ? throw new ArgumentException($"{option} needs a value, not an empty string.")
+        : args[i];
+
+    /// <summary>The file, when a PNG can be written there: no file stands where one of its folders should be.</summary>
+    private static string CheckScreenshotFile(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (Directory.Exists(full))
+        {
+            throw new ArgumentException($"--screenshot {file}: that is a folder; name a .png file.");
+        }
+
+        for (var folder = Path.GetDirectoryName(full); folder is not null; folder = Path.GetDirectoryName(folder))
+        {
+            if (Directory.Exists(folder))
+            {
+                break;
+            }
+
+            if (Path.Exists(folder))
+            {
+                throw new ArgumentException($"--screenshot {file}: {folder} is a file, not a folder.");
+            }
+        }
+
+        return file;
+    }
 }

@@ -26,20 +26,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private EngineMaterial? _boundMaterial;
     private int _boundVersion;
 
-    public SceneDrawer(string shaderFolder, Log log)
+    public SceneDrawer(IReadOnlyDictionary<string, ShaderSource> shaders, Log log)
     {
         _log = log;
-        foreach (var name in (string[])["lit", "water", "unlit"])
+        foreach (var source in shaders.Values)
         {
-            var program = ShaderProgram.Load(shaderFolder, name, log);
+            var program = ShaderProgram.Load(source, log);
             if (program is not null)
             {
-                _programs[name] = program;
+                _programs[source.Name] = program;
             }
         }
 
         _lit = _programs.GetValueOrDefault("lit")
-            ?? throw new InvalidOperationException($"The lit shader could not be loaded from {shaderFolder}.");
+            ?? throw new Content.ContentException($"{shaders["lit"].FragmentFile}: the lit shader did not compile; drawing needs it");
         var image = Rl.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);

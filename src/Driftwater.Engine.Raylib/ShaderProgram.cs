@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Driftwater.Engine.Core;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -7,12 +6,12 @@ using Rl = Raylib_cs.Raylib;
 namespace Driftwater.Engine.Raylib;
 
 /// <summary>
-/// One loaded shader with the locations of its per-frame uniforms and of its material uniforms: those
+/// One compiled shader with the locations of its per-frame uniforms and of its material uniforms: those
 /// whose names start with '_' ("_Color", "_FlowSpeedX"), each with the default written after it in the
-/// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>), used when a material lacks the parameter.
-/// Other uniforms a material names (its scroll phase) are looked up by name.
+/// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>, see <see cref="ShaderSource"/>), used when a
+/// material lacks the parameter. Other uniforms a material names (its scroll phase) are looked up by name.
 /// </summary>
-internal sealed partial class ShaderProgram : IDisposable
+internal sealed class ShaderProgram : IDisposable
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
@@ -62,62 +61,27 @@ internal sealed partial class ShaderProgram : IDisposable
         return location;
     }
 
-    public static ShaderProgram? Load(string folder, string name, Log log)
+    /// <summary>Compiles a shader read by <see cref="ShaderSource"/>; null (and an error in the log) when it does not compile.</summary>
+    public static ShaderProgram? Load(ShaderSource source, Log log)
     {
-        var vsFile = Path.Combine(folder, name + ".vs");
-        if (!File.Exists(vsFile))
-        {
-            vsFile = Path.Combine(folder, "lit.vs");
-        }
-
-        var fsFile = Path.Combine(folder, name + ".fs");
-        if (!File.Exists(vsFile) || !File.Exists(fsFile))
-        {
-            log.Error($"Shader '{name}': {fsFile} or {vsFile} is missing.");
-            return null;
-        }
-
-        var shader = Rl.LoadShader(vsFile, fsFile);
+        var shader = Rl.LoadShaderFromMemory(source.VertexText, source.FragmentText);
         if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            log.Error($"Shader '{name}' ({fsFile}) did not compile; see raylib's warnings above.");
+            log.Error($"Shader '{source.Name}' ({source.FragmentFile}) did not compile; see raylib's warnings above.");
             return null;
         }
 
-        var source = File.ReadAllText(vsFile) + "\n" + File.ReadAllText(fsFile);
         var uniforms = new List<MaterialUniform>();
-        foreach (Match m in UniformPattern().Matches(source))
+        foreach (var (name, isColor, value) in source.MaterialUniforms)
         {
-            var uniformName = m.Groups["name"].Value;
-            if (uniforms.Exists(u => u.Name == uniformName))
+            var location = Rl.GetShaderLocation(shader, name);
+            if (location >= 0)
             {
-                continue;
+                uniforms.Add(new MaterialUniform(name, location, isColor, value));
             }
-
-            var location = Rl.GetShaderLocation(shader, uniformName);
-            if (location < 0)
-            {
-                continue;
-            }
-
-            var isColor = m.Groups["type"].Value == "vec4";
-            var defaults = Vector4.Zero;
-            if (m.Groups["default"].Success)
-            {
-                var parts = m.Groups["default"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                var v = new float[4];
-                for (var i = 0; i < Math.Min(4, parts.Length); i++)
-                {
-                    v[i] = float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
-                }
-
-                defaults = new Vector4(v[0], v[1], v[2], v[3]);
-            }
-
-            uniforms.Add(new MaterialUniform(uniformName, location, isColor, defaults));
         }
 
-        return new ShaderProgram(name, shader, [.. uniforms]);
+        return new ShaderProgram(source.Name, shader, [.. uniforms]);
     }
 
     public unsafe void Dispose()
@@ -126,9 +90,6 @@ internal sealed partial class ShaderProgram : IDisposable
         Rl.MemFree(RaylibMaterial.Maps);
         Rl.UnloadShader(Shader);
     }
-
-    [GeneratedRegex(@"uniform\s+(?<type>vec4|float)\s+(?<name>_\w+)\s*;[ \t]*(?://\s*default\s+(?<default>[-0-9. \t]+))?")]
-    private static partial Regex UniformPattern();
 
     /// <summary>A material uniform of a shader: its name, location, kind and default.</summary>
     internal readonly record struct MaterialUniform(string Name, int Location, bool IsColor, Vector4 Default);

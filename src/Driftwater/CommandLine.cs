@@ -35,9 +35,13 @@ internal sealed record CommandLine
           --at SECONDS          ... at this time (default 1)
           --quit-after          quit once the screenshot is written
           --help                show this text
+
+        Exit codes: 0 the run went well; 1 a content file was refused, the run logged an
+        error or the machine lacks something (a display); 2 the command line is wrong;
+        70 a fault in Driftwater itself (please report it).
         """;
 
-    /// <summary>Reads the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    /// <summary>Reads the arguments; a bad one throws <see cref="UsageException"/> with one line for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
@@ -48,10 +52,10 @@ internal sealed record CommandLine
             {
                 if (i + 1 >= args.Count)
                 {
-                    throw new ArgumentException($"{arg} needs a value.");
+                    throw new UsageException($"{arg} needs a value.");
                 }
 
-                return args[++i];
+                return args[++i].Length > 0 ? args[i] : throw new UsageException($"{arg} needs a value, not an empty string.");
             }
 
             float Number()
@@ -59,7 +63,7 @@ internal sealed record CommandLine
                 var text = Value();
                 return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0
                     ? v
-                    : throw new ArgumentException($"{arg} takes a number of seconds, not '{text}'.");
+                    : throw new UsageException($"{arg} takes a number of seconds, not '{text}'.");
             }
 
             result = arg switch
@@ -69,14 +73,14 @@ internal sealed record CommandLine
                 "--seconds" => result with { Seconds = Number() },
                 "--seed" => ulong.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
                     ? result with { Seed = seed, SeedGiven = true }
-                    : throw new ArgumentException($"--seed takes a whole number, not '{args[i]}'."),
+                    : throw new UsageException($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{args[i]}'."),
                 "--content" => result with { ContentRoot = Value() },
                 "--prefs" => result with { PreferencesFile = Value() },
                 // The window's own options; the backend reads their values from the same arguments.
                 "--screenshot" or "--at" => Skip(Value()),
                 "--quit-after" => result,
                 "--help" or "-h" => result with { Help = true },
-                _ => throw new ArgumentException($"Unknown option '{arg}'. Try --help."),
+                _ => throw new UsageException($"unknown option '{arg}'. Try --help."),
             };
         }
 
@@ -86,9 +90,9 @@ internal sealed record CommandLine
             return result;
         }
 
-        if (result.Headless && result.Seconds is null)
+        if (result.Headless && result.Seconds is null && !result.Help)
         {
-            throw new ArgumentException("--headless needs --seconds (there is no window to close).");
+            throw new UsageException("--headless needs --seconds (there is no window to close).");
         }
 
         return result;

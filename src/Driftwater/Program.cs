@@ -1,4 +1,3 @@
-using Driftwater.Engine.Content;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 
@@ -11,29 +10,39 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        CommandLine options;
-        RaylibBackendOptions window;
         try
         {
-            options = CommandLine.Parse(args);
-            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args);
+            return Run(args);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex)
         {
-            Console.Error.WriteLine($"driftwater: {ex.Message}");
-            return 2;
+            return Failure.Report(ex, Console.Error);
         }
+    }
 
+    private static int Run(string[] args)
+    {
+        var options = CommandLine.Parse(args);
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
 
+        RaylibBackendOptions window;
+        try
+        {
+            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+
+        var content = ContentFolder(options.ContentRoot);
         if (!options.Headless && !DisplayCheck.HasDisplay)
         {
-            Console.Error.WriteLine($"driftwater: {DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
-            return 1;
+            throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
         }
 
         // Scene files name the game's components; its assembly must be loaded before the first scene is read.
@@ -44,30 +53,21 @@ internal static class Program
         {
             Backend = backend,
             Seed = options.Seed,
-            ContentRoot = options.ContentRoot,
+            ContentRoot = content,
             PreferencesFile = options.PreferencesFile,
         });
 
-        var scene = options.Scene ?? LaunchScene;
-        try
+        host.Scenes.Load(options.Scene ?? LaunchScene);
+        if (options.Seconds is { } seconds)
         {
-            host.Scenes.Load(scene);
-            if (options.Seconds is { } seconds)
+            while (host.Time.Time < seconds && !backend.QuitRequested)
             {
-                while (host.Time.Time < seconds && !backend.QuitRequested)
-                {
-                    host.RunFrame(backend.NextFrameTime());
-                }
-            }
-            else
-            {
-                host.Run();
+                host.RunFrame(backend.NextFrameTime());
             }
         }
-        catch (ContentException ex)
+        else
         {
-            Console.Error.WriteLine($"driftwater: {ex.Message}");
-            return 1;
+            host.Run();
         }
 
         if (options.Headless)
@@ -78,6 +78,20 @@ internal static class Program
                 $"{host.Log.WarningCount} warnings, {host.Log.ErrorCount} errors");
         }
 
-        return host.Log.ErrorCount > 0 ? 1 : 0;
+        return host.Log.ErrorCount > 0 ? Failure.Refused : 0;
+    }
+
+    /// <summary>The content folder to run with: the one the command line names, else the one beside the program.</summary>
+    private static string ContentFolder(string? given)
+    {
+        if (given is not null)
+        {
+            return Directory.Exists(given) ? given : throw new UsageException($"--content {given}: no such folder.");
+        }
+
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(beside)
+            ? beside
+            : throw new StartupException($"{beside}: the game's content folder is missing (name another with --content DIR).");
     }
 }

@@ -20,10 +20,10 @@ public sealed class AudioSystem : IDisposable
     {
         host.Resources.RegisterLoader(
             (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
-                ? WavFile.Read(File.ReadAllBytes(file), path, file)
+                ? WavFile.Read(Content.Resources.ReadBytes(file), path, file)
                 : file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase)
-                    ? SynthSong.Parse(File.ReadAllText(file), file).Render(path)
-                    : SynthRecipe.Parse(File.ReadAllText(file), file).Render(path),
+                    ? SynthSong.Parse(Content.Resources.ReadText(file), file).Render(path)
+                    : SynthRecipe.Parse(Content.Resources.ReadText(file), file).Render(path),
             ".synth.json",
             ".song.json",
             ".wav");

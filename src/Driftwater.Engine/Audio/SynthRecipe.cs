@@ -21,7 +21,21 @@ namespace Driftwater.Engine.Audio;
 /// </summary>
 public sealed class SynthRecipe
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>The longest a recipe may sound, in seconds.</summary>
+    public const float MaxSeconds = 60f;
+
+    /// <summary>The most notes a recipe may have, each note of a pattern counted.</summary>
+    public const int MaxNotes = 4096;
+
+    /// <summary>The lowest sample rate, in hertz.</summary>
+    public const int MinSampleRate = 1000;
+
+    /// <summary>The highest sample rate, in hertz.</summary>
+    public const int MaxSampleRate = 96000;
+
+    private const float MaxFrequency = 100_000f;
+
+    private const float MaxNoteSeconds = 600f;
 
     /// <summary>Samples per second of the rendered clip.</summary>
     public int SampleRate = 22050;
@@ -98,13 +112,19 @@ public sealed class SynthRecipe
     }
 
     /// <summary>Mixes the notes into a mono clip that lasts until the last note is silent.</summary>
+    /// <exception cref="InvalidOperationException">The clip would last more than <see cref="MaxSeconds"/>.</exception>
     public AudioClip Render(string name)
     {
-        var rate = Math.Max(1000, SampleRate);
+        var rate = Math.Clamp(SampleRate, MinSampleRate, MaxSampleRate);
         var length = 0f;
         foreach (var note in Notes)
         {
             length = Math.Max(length, note.End);
+        }
+
+        if (!(length <= MaxSeconds))
+        {
+            throw new InvalidOperationException($"The recipe '{name}' lasts {length} s, more than the {MaxSeconds} s a recipe may last.");
         }
 
         var samples = new float[Math.Max(1, (int)MathF.Ceiling(length * rate))];
@@ -122,90 +142,167 @@ public sealed class SynthRecipe
         return new AudioClip(name, samples, rate);
     }
 
-    /// <summary>Reads a recipe file's text; <paramref name="fileName"/> names the file in errors.</summary>
-    /// <exception cref="ContentException">The text is not a valid recipe.</exception>
+    /// <summary>
+    /// Reads a recipe file's text; <paramref name="fileName"/> names the file in errors. Numbers are
+    /// checked before anything is rendered: a sample rate of <see cref="MinSampleRate"/> to
+    /// <see cref="MaxSampleRate"/>, at most <see cref="MaxNotes"/> notes (a pattern counts each of its
+    /// notes), none sounding past <see cref="MaxSeconds"/>.
+    /// </summary>
+    /// <exception cref="ContentException">The text is not a valid recipe; the message names the file and the field.</exception>
     public static SynthRecipe Parse(string text, string fileName)
     {
-        try
+        using var doc = ContentJson.Parse(fileName, text);
+        var root = doc.RootElement;
+        var at = new ContentLocation(fileName);
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            using var doc = JsonDocument.Parse(text, Options);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new ContentException($"{fileName}: a sound recipe is a JSON object.");
-            }
-
-            var recipe = new SynthRecipe();
-            foreach (var p in root.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "sampleRate": recipe.SampleRate = p.Value.GetInt32(); break;
-                    case "volume": recipe.Volume = p.Value.GetSingle(); break;
-                    case "seed": recipe.Seed = p.Value.GetUInt32(); break;
-                    case "notes":
-                        var index = 0;
-                        foreach (var n in p.Value.EnumerateArray())
-                        {
-                            ReadNote(recipe, n, $"{fileName}: notes[{index++}]");
-                        }
-
-                        break;
-                    default:
-                        throw new ContentException($"{fileName}: unknown field '{p.Name}' (expected sampleRate, volume, seed, notes).");
-                }
-            }
-
-            return recipe;
+            throw at.Fail($"a sound recipe is a JSON object, found {ContentJson.Describe(root)}");
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+
+        var recipe = new SynthRecipe();
+        foreach (var p in root.EnumerateObject())
         {
-            throw new ContentException($"{fileName}: {ex.Message}", ex);
+            var fieldAt = at.WithField(p.Name);
+            switch (p.Name)
+            {
+                case "sampleRate":
+                    var rate = (int)ContentJson.ReadInteger(p.Value, typeof(int), fieldAt);
+                    recipe.SampleRate = rate is >= MinSampleRate and <= MaxSampleRate
+                        ? rate
+                        : throw fieldAt.Fail($"a sample rate is {MinSampleRate} to {MaxSampleRate} Hz, found {rate}");
+                    break;
+                case "volume":
+                    recipe.Volume = ReadRange(p.Value, 0, 16, fieldAt);
+                    break;
+                case "seed":
+                    recipe.Seed = (uint)ContentJson.ReadInteger(p.Value, typeof(uint), fieldAt);
+                    break;
+                case "notes":
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        throw fieldAt.Fail($"expected an array of notes, found {ContentJson.Describe(p.Value)}");
+                    }
+
+                    var index = 0;
+                    foreach (var n in p.Value.EnumerateArray())
+                    {
+                        ReadNote(recipe, n, at.WithField($"notes[{index++}]"));
+                    }
+
+                    break;
+                default:
+                    throw fieldAt.Fail("unknown field (a recipe has sampleRate, volume, seed, notes)");
+            }
         }
+
+        // Rendering costs the sounding time of every note: bound the sum, not just the clip's length.
+        var sounding = 0f;
+        foreach (var note in recipe.Notes)
+        {
+            sounding += note.End - note.Start;
+        }
+
+        return sounding <= MaxNoteSeconds
+            ? recipe
+            : throw at.WithField("notes").Fail($"the notes sound for {sounding:0.#} s together, more than {MaxNoteSeconds} s");
     }
 
-    private static void ReadNote(SynthRecipe recipe, JsonElement e, string where)
+    private static void ReadNote(SynthRecipe recipe, JsonElement e, ContentLocation at)
     {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw at.Fail($"expected a note object, found {ContentJson.Describe(e)}");
+        }
+
         var note = new SynthNote();
         string? pattern = null;
         var step = 0.125f;
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
+            var fieldAt = at.Child(p.Name);
             switch (p.Name)
             {
-                case "start": note.Start = v.GetSingle(); break;
-                case "length": note.Length = v.GetSingle(); break;
+                case "start": note.Start = ReadRange(v, 0, MaxSeconds, fieldAt); break;
+                case "length": note.Length = ReadRange(v, 0, MaxSeconds, fieldAt); break;
                 case "wave":
-                    note.Wave = Enum.TryParse<SynthWave>(v.GetString(), ignoreCase: true, out var wave)
+                    var waveName = ContentJson.ReadString(v, fieldAt);
+                    note.Wave = Enum.TryParse<SynthWave>(waveName, ignoreCase: true, out var wave) && Enum.IsDefined(wave) && !char.IsAsciiDigit(waveName.FirstOrDefault())
                         ? wave
-                        : throw new ContentException($"{where}: unknown wave '{v.GetString()}' (sine, square, triangle, saw, noise).");
+                        : throw fieldAt.Fail($"unknown wave '{waveName}' (sine, square, triangle, saw, noise)");
                     break;
-                case "frequency": note.Frequency = v.GetSingle(); break;
-                case "note": note.Frequency = NoteFrequency(v.GetString() ?? ""); break;
-                case "slideTo": note.SlideTo = v.ValueKind == JsonValueKind.String ? NoteFrequency(v.GetString()!) : v.GetSingle(); break;
-                case "volume": note.Volume = v.GetSingle(); break;
-                case "attack": note.Attack = v.GetSingle(); break;
-                case "decay": note.Decay = v.GetSingle(); break;
-                case "sustain": note.Sustain = v.GetSingle(); break;
-                case "release": note.Release = v.GetSingle(); break;
-                case "duty": note.Duty = v.GetSingle(); break;
-                case "vibratoRate": note.VibratoRate = v.GetSingle(); break;
-                case "vibratoDepth": note.VibratoDepth = v.GetSingle(); break;
-                case "pattern": pattern = v.GetString(); break;
-                case "step": step = v.GetSingle(); break;
+                case "frequency": note.Frequency = ReadRange(v, 0, MaxFrequency, fieldAt); break;
+                case "note": note.Frequency = ReadNoteName(v, fieldAt); break;
+                case "slideTo":
+                    note.SlideTo = v.ValueKind == JsonValueKind.String ? ReadNoteName(v, fieldAt) : ReadRange(v, 0, MaxFrequency, fieldAt);
+                    break;
+                case "volume": note.Volume = ReadRange(v, 0, 16, fieldAt); break;
+                case "attack": note.Attack = ReadRange(v, 0, MaxSeconds, fieldAt); break;
+                case "decay": note.Decay = ReadRange(v, 0, MaxSeconds, fieldAt); break;
+                case "sustain": note.Sustain = ReadRange(v, 0, 1, fieldAt); break;
+                case "release": note.Release = ReadRange(v, 0, MaxSeconds, fieldAt); break;
+                case "duty": note.Duty = ReadRange(v, 0, 1, fieldAt); break;
+                case "vibratoRate": note.VibratoRate = ReadRange(v, 0, MaxFrequency, fieldAt); break;
+                case "vibratoDepth": note.VibratoDepth = ReadRange(v, 0, 1, fieldAt); break;
+                case "pattern": pattern = ContentJson.ReadString(v, fieldAt); break;
+                case "step": step = ReadRange(v, 0, MaxSeconds, fieldAt); break;
                 default:
-                    throw new ContentException($"{where}: unknown field '{p.Name}'.");
+                    throw fieldAt.Fail("unknown field (a note has start, length, wave, frequency, note, slideTo, volume, attack, decay, sustain, release, duty, vibratoRate, vibratoDepth, pattern, step)");
             }
         }
 
+        var before = recipe.Notes.Count;
         if (pattern is null)
         {
             recipe.Add(note);
         }
         else
         {
-            recipe.Sequence(note, pattern, step);
+            var tokens = pattern.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (before + tokens.Length > MaxNotes)
+            {
+                throw at.Child("pattern").Fail($"the recipe would have {before + tokens.Length} notes, more than {MaxNotes}");
+            }
+
+            try
+            {
+                recipe.Sequence(note, pattern, step);
+            }
+            catch (FormatException ex)
+            {
+                throw at.Child("pattern").Fail(ex.Message, ex);
+            }
+        }
+
+        if (recipe.Notes.Count > MaxNotes)
+        {
+            throw at.Fail($"the recipe has more than {MaxNotes} notes");
+        }
+
+        for (var i = before; i < recipe.Notes.Count; i++)
+        {
+            if (recipe.Notes[i].End > MaxSeconds)
+            {
+                throw at.Fail($"the note sounds until {recipe.Notes[i].End:0.###} s, past the {MaxSeconds} s a recipe may last");
+            }
+        }
+    }
+
+    private static float ReadRange(JsonElement json, float min, float max, ContentLocation at)
+    {
+        var value = ContentJson.ReadFloat(json, at);
+        return value >= min && value <= max ? value : throw at.Fail($"expected {min} to {max}, found {json.GetRawText()}");
+    }
+
+    private static float ReadNoteName(JsonElement json, ContentLocation at)
+    {
+        try
+        {
+            return NoteFrequency(ContentJson.ReadString(json, at));
+        }
+        catch (FormatException ex)
+        {
+            throw at.Fail(ex.Message, ex);
         }
     }
 

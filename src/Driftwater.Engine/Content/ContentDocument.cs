@@ -57,7 +57,7 @@ internal sealed class ContentDocument : IDisposable
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(file);
+            text = Resources.ReadText(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
@@ -16,7 +17,7 @@ internal static class ContentJson
         AllowDuplicateProperties = false,
     };
 
-    /// <summary>Parses a file's text; malformed JSON is refused naming the file and the line.</summary>
+    /// <summary>Parses a file's text; malformed JSON and a key written twice in one object are refused naming the file and the line.</summary>
     public static JsonDocument Parse(string file, string text)
     {
         try
@@ -25,12 +26,73 @@ internal static class ContentJson
         }
         catch (JsonException ex)
         {
+            // The parser reports a duplicate key without its place: find it ourselves.
+            if (ex.LineNumber is null && FindDuplicateKey(text) is { } duplicate)
+            {
+                throw new ContentException($"{file}: {duplicate}", ex);
+            }
+
             // The parser counts lines and columns from 0 and repeats them at the end of its message.
             var where = ex.LineNumber is { } line ? $"line {line + 1}, column {ex.BytePositionInLine + 1}" : "unknown line";
             var detail = ex.Message;
             var cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
             throw new ContentException($"{file}: {where}: malformed JSON: {(cut >= 0 ? detail[..cut] : detail)}", ex);
         }
+    }
+
+    /// <summary>"line 7, column 5: the key 'x' appears twice in one object (first on line 6)", or null.</summary>
+    private static string? FindDuplicateKey(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<Dictionary<string, long>>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        open.Push(new Dictionary<string, long>(StringComparer.Ordinal));
+                        break;
+                    case JsonTokenType.EndObject:
+                        open.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        var key = reader.GetString()!;
+                        if (!open.Peek().TryAdd(key, reader.TokenStartIndex))
+                        {
+                            var (firstLine, _) = LineAndColumn(bytes, open.Peek()[key]);
+                            var (line, column) = LineAndColumn(bytes, reader.TokenStartIndex);
+                            return $"line {line}, column {column}: the key '{key}' appears twice in one object (first on line {firstLine})";
+                        }
+
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // Some other fault: the parser's own message says where.
+        }
+
+        return null;
+    }
+
+    private static (long Line, long Column) LineAndColumn(byte[] bytes, long index)
+    {
+        var line = 1L;
+        var lineStart = 0L;
+        for (var i = 0; i < index; i++)
+        {
+            if (bytes[i] == (byte)'\n')
+            {
+                line++;
+                lineStart = i + 1;
+            }
+        }
+
+        return (line, index - lineStart + 1);
     }
 
     /// <summary>A short description of a JSON value for messages ("a string", "an array").</summary>
@@ -63,6 +125,15 @@ internal static class ContentJson
         }
 
         return d;
+    }
+
+    /// <summary>A number that fits a float; one too large for it is refused rather than read as infinity.</summary>
+    public static float ReadFloat(JsonElement json, ContentLocation at)
+    {
+        var d = ReadNumber(json, at);
+        return Math.Abs(d) <= float.MaxValue
+            ? (float)d
+            : throw at.Fail($"{json.GetRawText()} is too large for a float (at most ±{float.MaxValue:G3})");
     }
 
     public static object ReadInteger(JsonElement json, Type type, ContentLocation at)
@@ -142,7 +213,7 @@ internal static class ContentJson
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
-            result[i] = (float)ReadNumber(item, at.Child($"[{i}]"));
+            result[i] = ReadFloat(item, at.Child($"[{i}]"));
             i++;
         }
 
@@ -157,7 +228,7 @@ internal static class ContentJson
 
     /// <summary>A scale: three numbers, or one number for a uniform scale.</summary>
     public static Vector3 ReadScale(JsonElement json, ContentLocation at) =>
-        json.ValueKind == JsonValueKind.Number ? new Vector3((float)ReadNumber(json, at)) : ReadVector3(json, at);
+        json.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(json, at)) : ReadVector3(json, at);
 
     /// <summary>A value of the kinds that need no host (everything but references, assets and containers).</summary>
     public static object ReadSimple(JsonElement json, TypeShape shape, ContentLocation at)
@@ -169,7 +240,7 @@ internal static class ContentJson
             case ValueKind.Integer:
                 return ReadInteger(json, shape.Type, at);
             case ValueKind.Float:
-                return (float)ReadNumber(json, at);
+                return ReadFloat(json, at);
             case ValueKind.Double:
                 return ReadNumber(json, at);
             case ValueKind.String:

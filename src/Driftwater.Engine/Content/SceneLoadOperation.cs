@@ -69,7 +69,7 @@ public sealed class SceneLoadOperation
         try
         {
             _backgroundProgress = 0.1f;
-            var text = System.IO.File.ReadAllText(File);
+            var text = Resources.ReadText(File);
             _backgroundProgress = 0.4f;
             _document = ContentDocument.Parse(File, text);
             _backgroundProgress = 0.8f;
@@ -82,6 +82,13 @@ public sealed class SceneLoadOperation
         {
             _backgroundDone.Set();
         }
+    }
+
+    /// <summary>Marks the load failed before its background part started (the file was refused).</summary>
+    internal void FailInBackground(ContentException error)
+    {
+        _backgroundError = error;
+        _backgroundDone.Set();
     }
 
     /// <summary>

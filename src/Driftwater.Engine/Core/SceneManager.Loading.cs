@@ -44,22 +44,38 @@ public sealed partial class SceneManager
     /// </summary>
     public SceneLoadOperation LoadAsync(string name)
     {
-        var file = _host.Resources.FullPath($"Scenes/{name}.json") ?? $"Scenes/{name}.json";
-        var operation = new SceneLoadOperation(name, file);
+        SceneLoadOperation operation;
+        try
+        {
+            operation = new SceneLoadOperation(name, SceneFile(name));
+            ThreadPool.QueueUserWorkItem(static op => op.RunInBackground(), operation, preferLocal: false);
+        }
+        catch (ContentException ex)
+        {
+            // Reported like any failed load: at the end of the frame, on the operation and in the log.
+            operation = new SceneLoadOperation(name, $"Scenes/{name}.json");
+            operation.FailInBackground(ex);
+        }
+
         _loads.Add(operation);
-        ThreadPool.QueueUserWorkItem(static op => op.RunInBackground(), operation, preferLocal: false);
         return operation;
     }
 
     /// <summary>True between the start of a frame and its last step (scene switches wait for that step).</summary>
     private bool InFrame => _host.Time.Frame != _lastEndedFrame;
 
+    /// <summary>The scene's file, which exists; otherwise <see cref="ContentException"/> says why not.</summary>
     private string SceneFile(string name)
     {
-        var file = _host.Resources.FullPath($"Scenes/{name}.json");
-        return file is not null && File.Exists(file)
-            ? file
-            : throw new ContentException($"{file ?? name}: no scene named '{name}' (looked for Scenes/{name}.json under {_host.ContentRoot})");
+        var located = _host.Resources.Locate($"Scenes/{name}.json");
+        if (located.File is null)
+        {
+            throw new ContentException($"scene '{name}': {located.Refusal}");
+        }
+
+        return File.Exists(located.File) || Directory.Exists(located.File)
+            ? located.File
+            : throw new ContentException($"{located.File}: no scene named '{name}' (looked for Scenes/{name}.json under {_host.Resources.Root})");
     }
 
     /// <summary>End of frame, before a pending switch: publishes progress and activates the first ready load.</summary>

@@ -100,6 +100,9 @@ public sealed class SceneObject
     /// <summary>Creation order of the object, used to order callbacks deterministically.</summary>
     internal long Sequence { get; set; }
 
+    /// <summary>The object's place in its scene's list of top-level objects, or −1 (kept by <see cref="Core.Scene"/>).</summary>
+    internal int RootSlot { get; set; } = -1;
+
     /// <summary>Raised by the engine when <see cref="Layer"/> changes, for subsystems that cache it.</summary>
     internal event Action<SceneObject>? LayerChanged;
 
@@ -264,6 +267,11 @@ public sealed class SceneObject
 
     internal void BeforeParentChange()
     {
+        // A top-level object that gets a parent is no longer one of its scene's roots.
+        if (Transform.Parent is null)
+        {
+            Scene?.RemoveRootInternal(this);
+        }
     }
 
     internal void AfterParentChange()

@@ -20,90 +20,75 @@ namespace Driftwater.Engine.Rendering;
 /// </summary>
 public static class MaterialFile
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly TypeShape ColorShape = TypeShape.Of(typeof(Color));
 
     /// <summary>Parses material text; <paramref name="resolveTexture"/> turns a texture path into a texture (or null).</summary>
-    /// <exception cref="ContentException">The text is not a valid material; the message names <paramref name="fileName"/>.</exception>
+    /// <exception cref="ContentException">The text is not a valid material; the message names <paramref name="fileName"/> and the field.</exception>
     public static Material Parse(string text, string name, string fileName, Func<string, Texture?>? resolveTexture = null)
     {
-        JsonDocument doc;
-        try
+        using var doc = ContentJson.Parse(fileName, text);
+        var root = doc.RootElement;
+        var at = new ContentLocation(fileName);
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            doc = JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException($"{fileName}: not valid JSON: {ex.Message}", ex);
+            throw at.Fail($"a material is a JSON object, found {ContentJson.Describe(root)}");
         }
 
-        using (doc)
+        var material = new Material("lit", name);
+        foreach (var property in root.EnumerateObject())
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var fieldAt = at.WithField(property.Name);
+            var value = property.Value;
+            switch (property.Name)
             {
-                throw new ContentException($"{fileName}: a material is a JSON object.");
-            }
-
-            var material = new Material("lit", name);
-            foreach (var property in root.EnumerateObject())
-            {
-                switch (property.Name)
-                {
-                    case "shader":
-                        material.Shader = property.Value.GetString() ?? "lit";
-                        break;
-                    case "texture":
-                        var path = property.Value.GetString();
-                        if (path is not null)
-                        {
-                            material.Texture = resolveTexture?.Invoke(path)
-                                ?? throw new ContentException($"{fileName}: texture '{path}' not found.");
-                        }
-
-                        break;
-                    case "colors":
-                        foreach (var c in property.Value.EnumerateObject())
-                        {
-                            material.SetColor(c.Name, ParseColor(c.Value, fileName, c.Name));
-                        }
-
-                        break;
-                    case "floats":
-                        foreach (var f in property.Value.EnumerateObject())
-                        {
-                            if (f.Value.ValueKind != JsonValueKind.Number)
-                            {
-                                throw new ContentException($"{fileName}: float '{f.Name}' is not a number.");
-                            }
-
-                            material.SetFloat(f.Name, f.Value.GetSingle());
-                        }
-
-                        break;
-                    case "scroll":
-                        material.Scroll = ParseScroll(property.Value, fileName);
-                        break;
-                    default:
-                        throw new ContentException($"{fileName}: unknown field '{property.Name}' (expected shader, texture, colors, floats, scroll).");
-                }
-            }
-
-            if (material.Scroll is { } scroll)
-            {
-                foreach (var speed in (string[])[scroll.SpeedXName, scroll.SpeedYName])
-                {
-                    if (!material.HasFloat(speed))
+                case "shader":
+                    material.Shader = ContentJson.ReadString(value, fieldAt);
+                    break;
+                case "texture":
+                    if (value.ValueKind != JsonValueKind.Null)
                     {
-                        throw new ContentException($"{fileName}: the scroll speed '{speed}' is not one of the material's floats.");
+                        var path = ContentJson.ReadString(value, fieldAt);
+                        material.Texture = resolveTexture?.Invoke(path) ?? throw fieldAt.Fail($"texture '{path}' not found");
                     }
+
+                    break;
+                case "colors":
+                    foreach (var c in ExpectObject(value, "colours", fieldAt).EnumerateObject())
+                    {
+                        material.SetColor(c.Name, (Color)ContentJson.ReadSimple(c.Value, ColorShape, fieldAt.Child(c.Name)));
+                    }
+
+                    break;
+                case "floats":
+                    foreach (var f in ExpectObject(value, "numbers", fieldAt).EnumerateObject())
+                    {
+                        material.SetFloat(f.Name, ContentJson.ReadFloat(f.Value, fieldAt.Child(f.Name)));
+                    }
+
+                    break;
+                case "scroll":
+                    material.Scroll = ParseScroll(value, fieldAt);
+                    break;
+                default:
+                    throw fieldAt.Fail("unknown field (a material has shader, texture, colors, floats, scroll)");
+            }
+        }
+
+        if (material.Scroll is { } scroll)
+        {
+            foreach (var speed in (string[])[scroll.SpeedXName, scroll.SpeedYName])
+            {
+                if (!material.HasFloat(speed))
+                {
+                    throw at.WithField("scroll").Fail($"the scroll speed '{speed}' is not one of the material's floats");
                 }
             }
-
-            return material;
         }
+
+        return material;
     }
 
-    private static MaterialScroll ParseScroll(JsonElement value, string fileName)
+    private static MaterialScroll ParseScroll(JsonElement value, ContentLocation at)
     {
         const string expected = "a scroll is { \"phase\": \"uniform\", \"speed\": [\"x parameter\", \"y parameter\"] }";
         if (value.ValueKind != JsonValueKind.Object
@@ -111,19 +96,22 @@ public static class MaterialFile
             || !value.TryGetProperty("speed", out var speed) || speed.ValueKind != JsonValueKind.Array || speed.GetArrayLength() != 2
             || speed[0].ValueKind != JsonValueKind.String || speed[1].ValueKind != JsonValueKind.String)
         {
-            throw new ContentException($"{fileName}: {expected}.");
+            throw at.Fail(expected);
         }
 
         foreach (var field in value.EnumerateObject())
         {
             if (field.Name is not ("phase" or "speed"))
             {
-                throw new ContentException($"{fileName}: unknown scroll field '{field.Name}' ({expected}).");
+                throw at.Child(field.Name).Fail($"unknown scroll field ({expected})");
             }
         }
 
         return new MaterialScroll(phase.GetString()!, speed[0].GetString()!, speed[1].GetString()!);
     }
+
+    private static JsonElement ExpectObject(JsonElement json, string what, ContentLocation at) =>
+        json.ValueKind == JsonValueKind.Object ? json : throw at.Fail($"expected an object of {what} by name, found {ContentJson.Describe(json)}");
 
     /// <summary>Reads a colour written as [r, g, b(, a)] or "#RRGGBB(AA)".</summary>
     public static Color ParseColor(JsonElement value, string fileName, string field)

@@ -1,3 +1,4 @@
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Particles;
 using Driftwater.Engine.UI;
@@ -28,7 +29,7 @@ public sealed class RenderWorld
         var resources = host.Resources;
         resources.RegisterLoader((path, file) => new Texture(path, file), ".png");
         resources.RegisterLoader(
-            (path, file) => MaterialFile.Parse(File.ReadAllText(file), Path.GetFileName(path), file, p => resources.Load<Texture>(p)),
+            (path, file) => MaterialFile.Parse(Resources.ReadText(file), Path.GetFileName(path), file, p => resources.Load<Texture>(p)),
             ".json");
     }
 

@@ -12,23 +12,37 @@ namespace Driftwater.Engine.Storage;
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
+/// <item>The store touches only a regular file, or creates one. A link is followed to the file it
+/// names (the link stays). A folder, a named pipe, a device or a socket at the path is left alone,
+/// never opened or moved: one warning says so and the values are kept in memory for the run.</item>
 /// <item>Every <see cref="SetString"/> that changes a value rewrites the whole file atomically: the new
-/// content goes to a temporary file in the same folder, is flushed to disk, then replaces the file by
-/// a rename. A crash at any point leaves either the old file or the new one, never a mix.</item>
-/// <item>A file that is not a JSON object of strings is damaged: it is set aside as
+/// content goes to a temporary file of its own in the same folder (<c>preferences.json.{process}-{store}-{n}.tmp</c>),
+/// is flushed to disk, then replaces the file by a rename. A crash at any point leaves either the old
+/// file or the new one, never a mix, and two programs writing the same file never share a temporary
+/// file: the last rename wins.</item>
+/// <item>A regular file that is not a JSON object of strings is damaged: it is set aside as
 /// <c>preferences.json.damaged-{UTC time}</c>, the store starts empty and a warning names both files.</item>
-/// <item>When the file cannot be written (a read-only or missing folder) the game goes on: values are
-/// kept in memory and one warning says so.</item>
+/// <item>When a write fails (a read-only or missing folder, a full disk) the game goes on: the values
+/// stay in memory, one warning says so, and the next change tries again; a write that succeeds after
+/// failures says so too.</item>
 /// </list>
 /// Thread-safe, though the game uses it from the main thread.
 /// </remarks>
 public sealed class Preferences
 {
+    /// <summary>The largest preference file that is read, in bytes.</summary>
+    private const long MaxFileBytes = 1L << 20;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Action<string, string> _replace;
-    private bool _warnedUnwritable;
+
+    // Temporary files carry the process and the store, so that no two writers ever pick the same name.
+    private readonly string _temporaryTag = $"{Environment.ProcessId}-{Random.Shared.Next():x8}";
+    private string? _file;
+    private bool _failing;
+    private int _temporaryCount;
 
     /// <param name="log">Where warnings go.</param>
     /// <param name="file">The file, or null to keep values in memory only.</param>
@@ -40,16 +54,15 @@ public sealed class Preferences
     internal Preferences(Log log, string? file, Action<string, string>? replace = null)
     {
         _log = log;
-        File = file is null ? null : Path.GetFullPath(file);
         _replace = replace ?? ((temporary, target) => System.IO.File.Move(temporary, target, overwrite: true));
-        if (File is not null)
+        if (file is not null)
         {
-            ReadFile(File);
+            _file = Open(file);
         }
     }
 
-    /// <summary>The file the store lives in, or null when it keeps values in memory only.</summary>
-    public string? File { get; }
+    /// <summary>The file the store lives in (links resolved), or null when it keeps values in memory only.</summary>
+    public string? File => _file;
 
     /// <summary>The value of a key, or <paramref name="defaultValue"/> when it has none.</summary>
     public string GetString(string key, string defaultValue = "")
@@ -73,9 +86,9 @@ public sealed class Preferences
             }
 
             _values[key] = value;
-            if (File is not null)
+            if (_file is not null)
             {
-                Write(File);
+                Write(_file);
             }
         }
     }
@@ -98,30 +111,73 @@ public sealed class Preferences
         return Path.Combine(config, "driftwater", "preferences.json");
     }
 
-    private void ReadFile(string file)
+    /// <summary>Reads the file if there is one; returns the file to write, or null to keep values in memory.</summary>
+    private string? Open(string given)
     {
-        string text;
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            _log.Warning("Preferences: the preference file is an empty path; preferences are kept in memory for this run.");
+            return null;
+        }
+
+        var full = Path.GetFullPath(given);
+        var file = Content.ContentPaths.Resolve(full);
+        if (file is null)
+        {
+            _log.Warning($"Preferences: {full} runs through a loop of links; preferences are kept in memory for this run.");
+            return null;
+        }
+
+        FileKind kind;
         try
         {
-            if (!System.IO.File.Exists(file))
-            {
-                return;
-            }
-
-            text = System.IO.File.ReadAllText(file);
+            kind = RegularFile.Inspect(file).Kind;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Preferences: cannot read {file} ({ex.Message}); starting empty.");
-            return;
+            return file;
+        }
+
+        if (kind == FileKind.Missing)
+        {
+            return file;
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            _log.Warning(LeftAlone(file, kind) + "preferences are kept in memory for this run.");
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = RegularFile.ReadAllText(file, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (RegularFile.Inspect(file) is (FileKind.Regular, > MaxFileBytes))
+            {
+                SetAside(file, $"is too large to hold preferences ({ex.Message})");
+                return file;
+            }
+
+            _log.Warning($"Preferences: cannot read {file} ({ex.Message}); starting empty.");
+            return file;
         }
 
         if (!TryParse(text, _values))
         {
             _values.Clear();
-            SetAside(file);
+            SetAside(file, "is damaged");
         }
+
+        return file;
     }
+
+    private static string LeftAlone(string file, FileKind kind) =>
+        $"Preferences: {file} is {RegularFile.Describe(kind)}, not a regular file; it is left alone and ";
 
     private static bool TryParse(string text, Dictionary<string, string> into)
     {
@@ -151,33 +207,51 @@ public sealed class Preferences
         }
     }
 
-    private void SetAside(string file)
+    /// <summary>Renames a damaged regular file out of the way (nothing else is ever moved).</summary>
+    private void SetAside(string file, string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{file}.damaged-{stamp}";
-        for (var n = 2; System.IO.File.Exists(aside); n++)
+        for (var n = 2; Path.Exists(aside); n++)
         {
             aside = $"{file}.damaged-{stamp}-{n}";
         }
 
         try
         {
+            var kind = RegularFile.Inspect(file).Kind;
+            if (kind != FileKind.Regular)
+            {
+                _log.Warning(LeftAlone(file, kind) + "the store starts empty.");
+                return;
+            }
+
             System.IO.File.Move(file, aside);
-            _log.Warning($"Preferences: {file} is damaged; it was set aside as {aside} and the store starts empty.");
+            _log.Warning($"Preferences: {file} {problem}; it was set aside as {aside} and the store starts empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Preferences: {file} is damaged and could not be set aside ({ex.Message}); the store starts empty.");
+            _log.Warning($"Preferences: {file} {problem} and could not be set aside ({ex.Message}); the store starts empty.");
         }
     }
 
     private void Write(string file)
     {
-        var temporary = file + ".tmp";
+        string? temporary = null;
         try
         {
+            var kind = RegularFile.Inspect(file).Kind;
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                _file = null;
+                _log.Warning(LeftAlone(file, kind) + "preferences are kept in memory for the rest of this run.");
+                return;
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            FileStream stream;
+            (stream, temporary) = CreateTemporary(file);
+            using (stream)
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -194,14 +268,55 @@ public sealed class Preferences
             }
 
             _replace(temporary, file);
+            temporary = null;
+            if (_failing)
+            {
+                _failing = false;
+                _log.Info($"Preferences: {file} written again; the values in memory are saved.");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_warnedUnwritable)
+            if (!_failing)
             {
-                _warnedUnwritable = true;
-                _log.Warning($"Preferences: cannot write {file} ({ex.Message}); values are kept in memory only.");
+                _failing = true;
+                _log.Warning($"Preferences: cannot write {file} ({ex.Message}); the values stay in memory and the next change tries again.");
             }
+        }
+        finally
+        {
+            if (temporary is not null)
+            {
+                TryDelete(temporary);
+            }
+        }
+    }
+
+    /// <summary>A new temporary file of this store's own beside the file: never one that another writer uses.</summary>
+    private (FileStream Stream, string Name) CreateTemporary(string file)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var temporary = $"{file}.{_temporaryTag}-{++_temporaryCount}.tmp";
+            try
+            {
+                // CreateNew: a name that exists (a file, a link, a pipe) is never opened.
+                return (new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None), temporary);
+            }
+            catch (IOException) when (attempt < 100 && Path.Exists(temporary))
+            {
+            }
+        }
+    }
+
+    private static void TryDelete(string temporary)
+    {
+        try
+        {
+            System.IO.File.Delete(temporary);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -79,9 +79,19 @@ public class SynthRecipeTests
 
     [Theory]
     [InlineData("""{ "notes": [ { "wave": "kazoo" } ] }""", "unknown wave 'kazoo'")]
-    [InlineData("""{ "notes": [ { "pitch": 3 } ] }""", "notes[0]: unknown field 'pitch'")]
+    [InlineData("""{ "notes": [ { "pitch": 3 } ] }""", "field 'notes[0].pitch': unknown field")]
     [InlineData("""{ "notes": [ { "note": "H2" } ] }""", "not a note name")]
-    [InlineData("""{ "tempo": 120 }""", "unknown field 'tempo'")]
+    [InlineData("""{ "tempo": 120 }""", "field 'tempo': unknown field")]
+    [InlineData("""{ "notes": [ { "length": 1e9 } ] }""", "field 'notes[0].length': expected 0 to 60, found 1e9")]
+    [InlineData("""{ "notes": [ {}, { "start": 59, "release": 2 } ] }""", "field 'notes[1]': the note sounds until 61.2 s, past the 60 s")]
+    [InlineData("""{ "notes": [ { "volume": "loud" } ] }""", "field 'notes[0].volume': expected a number, found the string \"loud\"")]
+    [InlineData("""{ "notes": [ { "frequency": 1e39 } ] }""", "field 'notes[0].frequency': 1e39 is too large for a float")]
+    [InlineData("""{ "sampleRate": 44100.5 }""", "field 'sampleRate': expected a whole number")]
+    [InlineData("""{ "sampleRate": 10000000 }""", "field 'sampleRate': a sample rate is 1000 to 96000 Hz")]
+    [InlineData("""{ "notes": {} }""", "field 'notes': expected an array of notes")]
+    [InlineData("""{ "notes": [ { "pattern": "C4 Q9" } ] }""", "field 'notes[0].pattern': 'Q9' is not a note name")]
+    [InlineData("""{ "notes": [ { "length": 30, "pattern": "C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4 C4", "step": 0 } ] }""", "field 'notes': the notes sound for")]
+    [InlineData("{ \"seed\": 1,\n  \"seed\": 2 }", "line 2, column 3: the key 'seed' appears twice")]
     public void Bad_recipes_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => SynthRecipe.Parse(text, "Sounds/Bad.synth.json"));
@@ -92,28 +102,39 @@ public class SynthRecipeTests
     [Fact]
     public void Sixteen_bit_wav_files_are_read()
     {
-        short[] pcm = [0, 16384, -32768, 32767];
-        var bytes = new byte[44 + pcm.Length * 2];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 2);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 11025);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), pcm.Length * 2);
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + i * 2), pcm[i]);
-        }
+        var bytes = WavBytes.Pcm16(2, 11025, 0, 16384, -32768, 32767);
 
         var clip = WavFile.Read(bytes, "click", "click.wav");
         Assert.Equal(2, clip.Channels);
         Assert.Equal(2, clip.FrameCount);
         Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], clip.Samples);
         Assert.Throws<ContentException>(() => WavFile.Read("RIFF...."u8, "x", "x.wav"));
+    }
+
+    [Theory]
+    [InlineData(40, -1, "chunk 'data' at byte 36 declares 4294967295 bytes, but only 8 follow")]
+    [InlineData(40, 9, "chunk 'data' at byte 36 declares 9 bytes, but only 8 follow")]
+    [InlineData(16, int.MaxValue, "chunk 'fmt ' at byte 12 declares 2147483647 bytes, but only 32 follow")]
+    [InlineData(16, 8, "chunk 'fmt ' is 8 bytes, fewer than the 16 of a format")]
+    [InlineData(22, 0, "0 channels (a clip is mono or stereo)")]
+    [InlineData(24, 12, "a sample rate of 12 Hz")]
+    public void Damaged_wav_files_are_refused_before_anything_is_allocated(int offset, int value, string expected)
+    {
+        var bytes = WavBytes.Pcm16(1, 11025, 1, 2, 3, 4);
+        Assert.Equal(4, WavFile.Read(bytes, "x", "x.wav").Samples.Length); // sound before the damage
+
+        if (offset == 22)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(offset), (short)value);
+        }
+        else
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(offset), value);
+        }
+
+        var ex = Assert.Throws<ContentException>(() => WavFile.Read(bytes, "x", "Sounds/x.wav"));
+        Assert.StartsWith("Sounds/x.wav: ", ex.Message);
+        Assert.Contains(expected, ex.Message);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Driftwater.Engine.Tests.Audio;
 public class SynthSongTests
 {
     [Fact]
-    public void ASongFilePlaysItsPatternsOnTheBeatGridAndLastsExactlyItsLoop()
+    public void A_song_file_plays_its_patterns_on_the_beat_grid_and_lasts_exactly_its_loop()
     {
         // 120 beats per minute, one beat per step: A4 held two beats, a rest, the instrument's own
         // pitch, a chord; twice. Ten beats: exactly 5 s.
@@ -33,7 +33,7 @@ public class SynthSongTests
     }
 
     [Fact]
-    public void WhatSoundsPastTheEndOfTheLoopContinuesAtItsStart()
+    public void What_sounds_past_the_end_of_the_loop_continues_at_its_start()
     {
         // At 60 beats per minute the last beat's note releases over one more second, past the 4 s loop.
         var track = new SynthTrack
@@ -62,7 +62,7 @@ public class SynthSongTests
     }
 
     [Fact]
-    public void TheLowPassSoftensATrackAroundTheLoop()
+    public void The_low_pass_softens_a_track_around_the_loop()
     {
         SynthSong Buzz(float cutoff) => new()
         {
@@ -98,7 +98,7 @@ public class SynthSongTests
     }
 
     [Fact]
-    public void AnEchoRepeatsANoteQuieterEachDelayAndWrapsAroundTheLoop()
+    public void An_echo_repeats_a_note_quieter_each_delay_and_wraps_around_the_loop()
     {
         var song = SynthSong.Parse(
             """
@@ -132,7 +132,7 @@ public class SynthSongTests
     [InlineData("""{ "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "feedback": 1 } ] }""", "'feedback' must be")]
     [InlineData("""{ "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "repeat": 0 } ] }""", "'repeat' must be")]
     [InlineData("""{ "beats": 100000 }""", "more than 600 s")]
-    public void BadSongsAreRefusedNamingTheFileAndThePlace(string text, string expected)
+    public void Bad_songs_are_refused_naming_the_file_and_the_place(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => SynthSong.Parse(text, "Sounds/Bad.song.json"));
         Assert.Contains("Sounds/Bad.song.json", ex.Message);
@@ -140,7 +140,7 @@ public class SynthSongTests
     }
 
     [Fact]
-    public void SongFilesLoadAsClipsBesideRecipes()
+    public void Song_files_load_as_clips_beside_recipes()
     {
         using var folder = new ContentFolder();
         folder.Write("Sounds/Loop.song.json", """{ "tempo": 60, "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "step": 1, "pattern": "C5 E5" } ] }""");

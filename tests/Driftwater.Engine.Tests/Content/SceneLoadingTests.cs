@@ -99,15 +99,23 @@ public class SceneLoadingTests
         Assert.False(survivor.IsDestroyed);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("missing", "Scenes/missing.json")]
     [InlineData("refused", "Scenes/refused.json")]
     [InlineData("malformed", "Scenes/malformed.json")]
+    [InlineData("pipe", "Scenes/pipe.json: cannot be read: it is a named pipe, not a regular file")]
+    [InlineData("../../escape", "'Scenes/../../escape.json' leads outside the content folder")]
     public void A_background_load_that_fails_logs_the_file_and_reports_the_failure(string name, string file)
     {
+        Skip.If(name == "pipe" && !Storage.SpecialFiles.CanMakePipes, "named pipes need Linux here");
         using var content = Folder();
         content.Write("Scenes/refused.json", """{ "objects": [ { "name": "R", "components": [ { "type": "Marker", "fields": { "value": "x" } } ] } ] }""");
         content.Write("Scenes/malformed.json", """{ "objects": [ """);
+        if (name == "pipe")
+        {
+            Storage.SpecialFiles.MakePipe(Path.Combine(content.Root, "Scenes", "pipe.json"));
+        }
+
         using var test = content.NewHost();
         var first = test.Host.Scenes.Load("first");
 

@@ -72,13 +72,20 @@ public class MaterialTests
     }
 
     [Theory]
-    [InlineData("""{ "shdr": "lit" }""", "unknown field 'shdr'")]
-    [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "colour '_Color'")]
-    [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "float '_FlowSpeedX'")]
-    [InlineData("""{ "shader": """, "not valid JSON")]
-    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X"] } }""", "a scroll is")]
-    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"], "rate": 2 } }""", "unknown scroll field 'rate'")]
-    [InlineData("""{ "floats": { "_X": 1 }, "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"] } }""", "scroll speed '_Y'")]
+    [InlineData("""{ "shdr": "lit" }""", "field 'shdr': unknown field")]
+    [InlineData("""{ "colors": { "_Color": [1, 2] } }""", "field 'colors._Color': expected a colour")]
+    [InlineData("""{ "floats": { "_FlowSpeedX": "fast" } }""", "field 'floats._FlowSpeedX': expected a number")]
+    [InlineData("""{ "floats": { "_FlowSpeedX": 1e39 } }""", "field 'floats._FlowSpeedX': 1e39 is too large for a float")]
+    [InlineData("""{ "shader": 3 }""", "field 'shader': expected a string, found the number 3")]
+    [InlineData("""{ "texture": ["Foam"] }""", "field 'texture': expected a string")]
+    [InlineData("""{ "colors": [] }""", "field 'colors': expected an object of colours")]
+    [InlineData("""{ "floats": 2 }""", "field 'floats': expected an object of numbers")]
+    [InlineData("""[]""", "a material is a JSON object")]
+    [InlineData("""{ "shader": """, "malformed JSON")]
+    [InlineData("{\n  \"shader\": \"lit\",\n  \"shader\": \"water\"\n}", "line 3, column 3: the key 'shader' appears twice in one object (first on line 2)")]
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X"] } }""", "field 'scroll': a scroll is")]
+    [InlineData("""{ "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"], "rate": 2 } }""", "field 'scroll.rate': unknown scroll field")]
+    [InlineData("""{ "floats": { "_X": 1 }, "scroll": { "phase": "flowOffset", "speed": ["_X", "_Y"] } }""", "field 'scroll': the scroll speed '_Y'")]
     public void Bad_material_files_are_refused_naming_the_file(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => MaterialFile.Parse(text, "Bad", "Materials/Bad.json"));

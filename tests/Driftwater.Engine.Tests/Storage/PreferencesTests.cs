@@ -41,12 +41,17 @@ public sealed class PreferencesTests : IDisposable
 
         var before = System.IO.File.ReadAllText(File);
         var log = new Log { WriteToConsole = false };
-        var crashing = new Preferences(log, File, replace: (_, _) => throw new IOException("power cut"));
+        var written = "";
+        var crashing = new Preferences(log, File, replace: (temporary, _) =>
+        {
+            written = System.IO.File.ReadAllText(temporary);
+            throw new IOException("power cut");
+        });
 
         crashing.SetString("highScore", "9");
 
         Assert.Equal(before, System.IO.File.ReadAllText(File));
-        Assert.Contains("\"9\"", System.IO.File.ReadAllText(File + ".tmp")); // the crash came after the temporary file was written
+        Assert.Contains("\"9\"", written); // the crash came after the temporary file was written
         Assert.Equal("9", crashing.GetString("highScore"));
         Assert.True(log.Contains(LogLevel.Warning, "power cut"));
         using var next = NewHost();
@@ -79,11 +84,12 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_folder_keeps_the_game_running_with_one_warning_and_values_in_memory()
+    public void An_unwritable_folder_keeps_the_game_running_with_one_warning_until_a_write_succeeds()
     {
         var blocker = Path.Combine(_folder, "not-a-folder");
         System.IO.File.WriteAllText(blocker, "a file where the folder should be");
-        using var test = new TestHost(new HostOptions { PreferencesFile = Path.Combine(blocker, "preferences.json"), LogToConsole = false });
+        var file = Path.Combine(blocker, "preferences.json");
+        using var test = new TestHost(new HostOptions { PreferencesFile = file, LogToConsole = false });
 
         test.Host.Preferences.SetString("highScore", "6");
         test.Frame();
@@ -93,7 +99,93 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("7", test.Host.Preferences.GetString("highScore"));
         var warning = Assert.Single(test.Host.Log.Recent, e => e.Level == LogLevel.Warning);
         Assert.Contains(blocker, warning.Message);
-        Assert.Contains("memory only", warning.Message);
+        Assert.Contains("the values stay in memory and the next change tries again", warning.Message);
+
+        // The folder becomes possible: the next change writes every value, and the log says so.
+        System.IO.File.Delete(blocker);
+        test.Host.Preferences.SetString("name", "Ada");
+        Assert.True(test.Host.Log.Contains(LogLevel.Info, "written again"));
+        Assert.Single(test.Host.Log.Recent, e => e.Level == LogLevel.Warning);
+        using var next = new Host(new HostOptions { PreferencesFile = file, LogToConsole = false });
+        Assert.Equal("7", next.Preferences.GetString("highScore"));
+    }
+
+    [Fact]
+    public void Two_stores_writing_one_file_both_succeed_and_the_last_write_wins()
+    {
+        var log = new Log { WriteToConsole = false };
+        var first = new Preferences(log, File);
+        var second = new Preferences(log, File);
+
+        // Interleaved and at the same time: each write has a temporary file of its own.
+        Parallel.For(0, 200, i => (i % 2 == 0 ? first : second).SetString(i % 2 == 0 ? "a" : "b", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        first.SetString("a", "last");
+
+        Assert.Equal(0, log.WarningCount);
+        Assert.Equal(0, log.WarningCount);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(File)!, "*.tmp"));
+        var reread = new Preferences(log, File);
+        Assert.Equal("last", reread.GetString("a"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    public static TheoryData<string> NotRegularFiles => ["folder", "pipe", "link to a pipe", "link to a device"];
+
+    [SkippableTheory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void Anything_but_a_regular_file_is_left_alone_with_one_warning_and_preferences_in_memory(string what)
+    {
+        Skip.IfNot(SpecialFiles.CanMakePipes, "named pipes need Linux here");
+        var folder = Path.GetDirectoryName(File)!;
+        Directory.CreateDirectory(folder);
+        var path = what switch
+        {
+            "folder" => Directory.CreateDirectory(File).FullName,
+            "pipe" => SpecialFiles.MakePipe(File),
+            "link to a pipe" => SpecialFiles.MakeLink(File, SpecialFiles.MakePipe(Path.Combine(_folder, "pipe"))),
+            _ => SpecialFiles.MakeLink(File, "/dev/zero"),
+        };
+        var before = Directory.GetFileSystemEntries(folder);
+
+        using var host = new Host(new HostOptions { PreferencesFile = path, LogToConsole = false });
+        host.Preferences.SetString("highScore", "6");
+        host.Preferences.SetString("highScore", "7");
+
+        Assert.Equal("7", host.Preferences.GetString("highScore"));
+        Assert.Null(host.Preferences.File);
+        var warning = Assert.Single(host.Log.Recent, e => e.Level == LogLevel.Warning);
+        Assert.Contains("not a regular file; it is left alone and preferences are kept in memory for this run", warning.Message);
+        Assert.True(Path.Exists(path));
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder)); // nothing set aside, no temporary file
+    }
+
+    [Fact]
+    public void A_link_is_followed_to_its_file_and_stays_a_link()
+    {
+        var target = Path.Combine(_folder, "dotfiles", "driftwater.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        System.IO.File.WriteAllText(target, """{ "highScore": "4" }""");
+        SpecialFiles.MakeLink(File, target);
+
+        using (var host = NewHost())
+        {
+            Assert.Equal("4", host.Preferences.GetString("highScore"));
+            host.Preferences.SetString("highScore", "5");
+        }
+
+        Assert.Equal(target, new FileInfo(File).LinkTarget);
+        Assert.Contains("\"5\"", System.IO.File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void An_empty_path_keeps_preferences_in_memory_with_one_warning()
+    {
+        using var host = new Host(new HostOptions { PreferencesFile = "", LogToConsole = false });
+        host.Preferences.SetString("highScore", "6");
+
+        Assert.Null(host.Preferences.File);
+        Assert.Equal("6", host.Preferences.GetString("highScore"));
+        Assert.Single(host.Log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("empty path", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Driftwater.Game.Tests.Content;
 public class SoundTests
 {
     [Fact]
-    public void EverySoundIsThereAndNoneReachesFullScale()
+    public void Every_sound_is_there_and_none_reaches_full_scale()
     {
         using var test = new TestHost();
         var clips = test.Host.Resources.LoadAll<AudioClip>("Sounds").ToDictionary(c => c.Name["Sounds/".Length..]);
@@ -21,7 +21,7 @@ public class SoundTests
     [Theory]
     [InlineData("Sounds/Music", 30f)]
     [InlineData("Sounds/Steam", 1f)]
-    public void LoopsComeRoundWithoutAClick(string path, float shortest)
+    public void Loops_come_round_without_a_click(string path, float shortest)
     {
         using var test = new TestHost();
         var clip = test.Host.Resources.Load<AudioClip>(path)!;

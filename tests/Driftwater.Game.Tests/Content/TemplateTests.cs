@@ -16,7 +16,7 @@ public class TemplateTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(6)]
-    public void AnObstacleOfLengthLSpansTwoLUnitsTowardPlusXFromItsX(int length)
+    public void An_obstacle_of_length_L_spans_two_L_units_toward_plus_X_from_its_X(int length)
     {
         using var test = new TestHost();
         var obstacle = test.Host.Instantiate(Template(test, "Prefab/Obstacle"));
@@ -56,7 +56,7 @@ public class TemplateTests
     [InlineData("Prefab/Coin", DriftObject.Type.COIN, "Untagged", "Default", true, 1)]
     [InlineData("Prefab/Bomb", DriftObject.Type.BOOM, "Boom", "CustomCollision", false, 2)]
     [InlineData("Prefab/SpeedItem", DriftObject.Type.ITEM_SPEED, "Untagged", "Default", true, 1)]
-    public void DriftTemplatesAreFloatingBodiesWithTheirKindTagLayerActionsAndShadow(
+    public void Drift_templates_are_floating_bodies_with_their_kind_tag_layer_actions_and_shadow(
         string path, DriftObject.Type kind, string tag, string layer, bool trigger, int actions)
     {
         using var test = new TestHost();
@@ -82,7 +82,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void TheBombsFuseBlinksAndItsTwoActionsAreBlasts()
+    public void The_bombs_fuse_blinks_and_its_two_actions_are_blasts()
     {
         using var test = new TestHost(frameTime: 0.05f);
         var bomb = test.Host.Instantiate(Template(test, "Prefab/Bomb"));
@@ -106,7 +106,7 @@ public class TemplateTests
     [InlineData("Prefab/WaterSplash", false)]
     [InlineData("Prefab/MoveRipple", true)]
     [InlineData("Prefab/Steam", true)]
-    public void ParticleTemplatesShowSomethingAndAreDoneSoonAfterTheyStop(string path, bool looping)
+    public void Particle_templates_show_something_and_are_done_soon_after_they_stop(string path, bool looping)
     {
         using var test = new TestHost();
         var effect = test.Host.Instantiate(Template(test, path)).GetComponent<ParticleEffect>()!;

@@ -9,7 +9,7 @@ namespace Driftwater.Game.Tests.Effects;
 public class BlobShadowTests
 {
     [Fact]
-    public void TheShadowLiesOnTheWaterUnderItsParentInTheFrameTheParentMoves()
+    public void The_shadow_lies_on_the_water_under_its_parent_in_the_frame_the_parent_moves()
     {
         using var test = new TestHost();
         var body = test.Host.CreateObject("Bomb");

@@ -8,7 +8,7 @@ namespace Driftwater.Game.Tests.Effects;
 public class EmissionBlinkTests
 {
     [Fact]
-    public void TheGlowBlinksOnItsOwnCopyOfTheMaterialAndIsWrittenOnlyWhenItChanges()
+    public void The_glow_blinks_on_its_own_copy_of_the_material_and_is_written_only_when_it_changes()
     {
         // Eighths of a second are exact in binary, so the phase boundaries are hit exactly.
         using var test = new TestHost(frameTime: 0.125f);

@@ -1,0 +1,45 @@
+using Driftwater.Engine.Content;
+
+namespace Driftwater;
+
+/// <summary>
+/// How the program ends when something goes wrong. What the user can fix (the command line, the
+/// content, the machine) gets one line and exit code 2 or 1; anything else is a fault in our own
+/// code and gets the stack trace, a line asking for a report, and exit code 70.
+/// </summary>
+internal static class Failure
+{
+    /// <summary>The command line is wrong.</summary>
+    public const int Usage = 2;
+
+    /// <summary>A content file was refused, the run logged an error, or the machine lacks something.</summary>
+    public const int Refused = 1;
+
+    /// <summary>A fault in Driftwater itself (EX_SOFTWARE of sysexits.h).</summary>
+    public const int Internal = 70;
+
+    /// <summary>Writes what went wrong to <paramref name="error"/> and returns the exit code.</summary>
+    public static int Report(Exception ex, TextWriter error)
+    {
+        var code = ex switch
+        {
+            UsageException => Usage,
+            ContentException or StartupException => Refused,
+            _ => Internal,
+        };
+
+        if (code == Internal)
+        {
+            error.WriteLine($"driftwater: internal error: {ex}");
+            error.WriteLine("driftwater: this is a fault in Driftwater itself, not in your content or options; please report it with the lines above.");
+        }
+        else
+        {
+            error.WriteLine($"driftwater: {OneLine(ex.Message)}");
+        }
+
+        return code;
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
+}

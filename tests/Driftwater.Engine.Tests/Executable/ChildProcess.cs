@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Driftwater.Engine.Tests.Executable;
+
+/// <summary>The built executable started as a child process, with its exit code and what it printed.</summary>
+internal sealed record ChildProcess(int ExitCode, string Output, string Error, bool TimedOut)
+{
+    /// <summary>Runs Driftwater (built beside the tests) with these arguments and waits at most <paramref name="timeout"/>.</summary>
+    public static ChildProcess Run(IEnumerable<string> args, string workingFolder, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftwater.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // Nothing of the test machine's own configuration is read or written.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, "config");
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new ChildProcess(-1, output.Result, error.Result, TimedOut: true);
+        }
+
+        return new ChildProcess(process.ExitCode, output.Result, error.Result, TimedOut: false);
+    }
+}
