@@ -1,3 +1,4 @@
+using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 
@@ -57,6 +58,7 @@ internal static class Program
             PreferencesFile = options.PreferencesFile,
         });
 
+        DesktopShell.Install(host, new ShellOptions { Window = !options.Headless });
         host.Scenes.Load(options.Scene ?? LaunchScene);
         if (options.Seconds is { } seconds)
         {
