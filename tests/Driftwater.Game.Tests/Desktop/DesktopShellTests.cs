@@ -289,19 +289,49 @@ public sealed class DesktopShellTests : ClassWideTest
         Assert.False(File.Exists(PrefsFile));
     }
 
-    private void Play(int coins)
+    [Fact]
+    public void With_a_configuration_folder_that_cannot_be_made_the_game_runs_and_keeps_its_best_score_in_memory_with_one_warning()
+    {
+        var blocker = Path.Combine(Directory.CreateDirectory(_folder).FullName, "config");
+        File.WriteAllText(blocker, "a file where the configuration folder should be");
+        var options = Options with { PreferencesFile = Path.Combine(blocker, "driftwater", "preferences.json") };
+        Log? log = null;
+
+        Play(coins: 3, options, scene =>
+        {
+            log = scene.Host.Log;
+            scene.Controller!.FinishGame();
+            scene.Controller.ReplayGame();
+            Coins(scene, 4);
+            scene.Controller.FinishGame();
+            Assert.Equal("8", scene.Host.Preferences.GetString(RunTimeData.HighScoreKey));
+        });
+
+        // Two deaths and the quit each tried to write: one warning, no error.
+        var warning = Assert.Single(log!.Recent, e => e.Level == LogLevel.Warning);
+        Assert.Contains($"cannot write {options.PreferencesFile}", warning.Message);
+        Assert.Equal((0, 8UL), (log.ErrorCount, RunTimeData.instance.highScore));
+    }
+
+    private void Play(int coins, HostOptions? options = null, Action<GameScene>? then = null)
     {
         ResetAll(); // a new launch
-        using var scene = new GameScene(options: Options);
+        using var scene = new GameScene(options: options ?? Options);
         DesktopShell.Install(scene.Host, new ShellOptions());
         scene.Frames(1);
         scene.Controller!.StartGame();
-        for (var i = 0; i < coins; i++)
+        Coins(scene, coins);
+        scene.Frames(1);
+        then?.Invoke(scene);
+    }
+
+    /// <summary>The piece takes coins.</summary>
+    private static void Coins(GameScene scene, int count)
+    {
+        for (var i = 0; i < count; i++)
         {
             scene.Piece.OnTriggerDrift!(scene.Drift(DriftObject.Type.COIN, new Vector3(20 + i, 0, 20), actions: 0));
         }
-
-        scene.Frames(1);
     }
 
     private string Stored() => new TestHost(new HostOptions { PreferencesFile = PrefsFile, LogToConsole = false }).Host.Preferences.GetString(RunTimeData.HighScoreKey);
