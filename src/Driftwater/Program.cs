@@ -24,20 +24,28 @@ internal static class Program
     private static int Run(string[] args)
     {
         var options = CommandLine.Parse(args);
-        if (options.Help)
+        if (options.Help || options.Version)
         {
-            Console.WriteLine(CommandLine.Usage);
+            options.WriteInformation(Console.Out);
             return 0;
         }
 
-        RaylibBackendOptions window;
-        try
+        foreach (var unwired in options.NotYetWired())
         {
-            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args);
+            Console.Error.WriteLine($"driftwater: {unwired} is accepted but does nothing in this build yet.");
         }
-        catch (ArgumentException ex)
+
+        var window = new RaylibBackendOptions { Title = "Driftwater" };
+        if (options.ScreenshotFile is { } shot)
         {
-            throw new UsageException(ex.Message);
+            try
+            {
+                window = window.WithScreenshot(shot, options.ScreenshotAt, options.QuitAfterScreenshot);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new UsageException(ex.Message);
+            }
         }
 
         var content = ContentFolder(options.ContentRoot);
@@ -58,7 +66,14 @@ internal static class Program
             PreferencesFile = options.PreferencesFile,
         });
 
-        DesktopShell.Install(host, new ShellOptions { Window = !options.Headless });
+        DesktopShell.Install(host, new ShellOptions
+        {
+            Window = !options.Headless,
+            WindowSize = options.WindowSize,
+            Fullscreen = options.Fullscreen,
+            Muted = options.Muted,
+            ShowFrameTime = options.ShowFrameTime,
+        });
         host.Scenes.Load(options.Scene ?? LaunchScene);
         if (options.Seconds is { } seconds)
         {
