@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
@@ -75,16 +76,22 @@ internal static class Program
             ShowFrameTime = options.ShowFrameTime,
         });
         host.Scenes.Load(options.Scene ?? LaunchScene);
-        if (options.Seconds is { } seconds)
+
+        // Ctrl+C in a terminal and a session's SIGTERM end the run like closing the window: the frame loop
+        // stops and the host shuts down, so what is kept at quit (the best score, the window) is kept.
+        var interrupted = false;
+        void Interrupt(PosixSignalContext signal)
         {
-            while (host.Time.Time < seconds && !backend.QuitRequested)
-            {
-                host.RunFrame(backend.NextFrameTime());
-            }
+            signal.Cancel = true;
+            Volatile.Write(ref interrupted, true);
         }
-        else
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        var seconds = options.Seconds ?? float.PositiveInfinity;
+        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted))
         {
-            host.Run();
+            host.RunFrame(backend.NextFrameTime());
         }
 
         if (options.Headless)

@@ -334,5 +334,9 @@ public sealed class DesktopShellTests : ClassWideTest
         }
     }
 
-    private string Stored() => new TestHost(new HostOptions { PreferencesFile = PrefsFile, LogToConsole = false }).Host.Preferences.GetString(RunTimeData.HighScoreKey);
+    private string Stored()
+    {
+        using var reader = new TestHost(new HostOptions { PreferencesFile = PrefsFile, LogToConsole = false });
+        return reader.Host.Preferences.GetString(RunTimeData.HighScoreKey);
+    }
 }
