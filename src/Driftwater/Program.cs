@@ -48,6 +48,10 @@ internal static class Program
             PreferencesFile = options.PreferencesFile,
         });
 
+        // The ad stand-in's settings file, overridden by the command line.
+        host.Ads.Settings.FillRate = options.AdFillRate ?? host.Ads.Settings.FillRate;
+        host.Ads.Settings.LoadDelay = options.AdDelay ?? host.Ads.Settings.LoadDelay;
+
         var scene = options.Scene ?? LaunchScene;
         try
         {
