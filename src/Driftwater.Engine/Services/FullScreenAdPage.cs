@@ -153,11 +153,11 @@ internal sealed class FullScreenAdPage : Behaviour
         l.Write(l.Place(root, "Kind", new Vector2(0, 1), new Vector2(0, 1), new Vector2(194, -40), new Vector2(520, 76)),
             "House ad", 44, AdLayout.Soft, TextAnchor.MiddleLeft);
 
-        // The piece on the water: an amber hull, a lighter deck and the yellow marker above it.
+        // The piece on the water: an amber hull, a lighter deck and the yellow marker on top.
         var piece = l.Place(root, "Piece", centre, centre, new Vector2(0, 470), new Vector2(260, 130));
         AdLayout.Fill(piece, AdLayout.Rgb(0xFF9A1F));
         AdLayout.Fill(l.Place(piece, "Deck", top, top, new Vector2(0, -16), new Vector2(200, 40)), AdLayout.Rgb(0xFFC46B));
-        AdLayout.Fill(l.Place(piece, "Marker", top, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(70, 70)), AdLayout.Badge);
+        AdLayout.Fill(l.Place(piece, "Marker", top, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(70, 70)), AdLayout.Badge);
         AdLayout.Fill(l.Place(root, "Wake", centre, centre, new Vector2(0, 395), new Vector2(520, 18)), AdLayout.Foam);
 
         l.Write(l.Place(root, "Title", centre, centre, new Vector2(0, 230), new Vector2(1040, 200)), "Driftwater", 170, AdLayout.Text);
