@@ -34,6 +34,13 @@ internal sealed class AdLayout
         return (root, canvas);
     }
 
+    /// <summary>Makes a root built by <see cref="CreateRoot"/> live, hidden, in the scene of objects that survive scene changes.</summary>
+    public static void KeepHidden(SceneObject root)
+    {
+        root.SetActive(false);
+        root.Host.Scenes.Persistent.Add(root);
+    }
+
     /// <summary>A child whose rectangle spans the anchors of its parent (no offset, no added size).</summary>
     public static SceneObject Stretch(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
     {

@@ -135,7 +135,11 @@ public sealed class Advertising
     /// <summary>The close control was pressed: the page goes, and the reports and the resume follow next frame.</summary>
     internal void Close(bool watched)
     {
-        var ad = _current!;
+        if (_current is not { } ad)
+        {
+            return;
+        }
+
         _current = null;
         _page!.Hide();
         if (watched && ad.PaysReward)

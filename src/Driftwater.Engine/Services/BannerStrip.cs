@@ -28,8 +28,7 @@ internal sealed class BannerStrip : Behaviour
         var strip = root.AddComponent<BannerStrip>();
         strip._canvas = canvas;
         strip.Build(root);
-        root.SetActive(false);
-        host.Scenes.Persistent.Add(root);
+        AdLayout.KeepHidden(root);
         return strip;
     }
 

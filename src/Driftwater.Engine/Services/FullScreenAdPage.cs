@@ -54,8 +54,7 @@ internal sealed class FullScreenAdPage : Behaviour
         page._owner = owner;
         page._canvas = canvas;
         page.Build(root);
-        root.SetActive(false);
-        host.Scenes.Persistent.Add(root);
+        AdLayout.KeepHidden(root);
         return page;
     }
 

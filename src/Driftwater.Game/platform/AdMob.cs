@@ -72,11 +72,7 @@ public sealed class AdMob : IAdPlatform, IAdPlatformReports
                 if (_interstitial is null)
                 {
                     _interstitial = Sdk.CreateInterstitial(UnitId(Sdk.Settings.InterstitialUnitId, ADUNITID_INTERSTITIAL));
-                    _quickQureyObjectTypeDic[_interstitial] = AdType.Interstitial;
-                    _interstitial.Opening += OnAdOpening;
-                    _interstitial.Closed += OnAdClosed;
-                    _interstitial.FailedToLoad += OnAdFailedToLoad;
-                    _interstitial.Loaded += OnAdLoaded;
+                    Track(_interstitial, AdType.Interstitial, OnAdFailedToLoad);
                     _interstitial.Load(_request!);
                 }
                 else if (!_interstitial.IsLoaded)
@@ -98,11 +94,7 @@ public sealed class AdMob : IAdPlatform, IAdPlatformReports
                 }
 
                 _rewarded = Sdk.CreateRewarded(UnitId(Sdk.Settings.RewardedUnitId, ADUNITID_REWARDED));
-                _quickQureyObjectTypeDic[_rewarded] = AdType.Rewarded;
-                _rewarded.Opening += OnAdOpening;
-                _rewarded.Closed += OnAdClosed;
-                _rewarded.FailedToLoad += OnRewardedAdFailedToLoad;
-                _rewarded.Loaded += OnAdLoaded;
+                Track(_rewarded, AdType.Rewarded, OnRewardedAdFailedToLoad);
                 _rewarded.UserEarnedReward += OnRewardedAdUserEarnedReward;
                 _rewarded.Load(_request!);
                 break;
@@ -140,6 +132,16 @@ public sealed class AdMob : IAdPlatform, IAdPlatformReports
     }
 
     private static string UnitId(string? configured, string own) => string.IsNullOrEmpty(configured) ? own : configured;
+
+    /// <summary>Enters a new full-screen object in the lookup map and subscribes to its opening, closed, failed-to-load and loaded reports.</summary>
+    private void Track(FullScreenAd ad, AdType type, EventHandler onFailedToLoad)
+    {
+        _quickQureyObjectTypeDic[ad] = type;
+        ad.Opening += OnAdOpening;
+        ad.Closed += OnAdClosed;
+        ad.FailedToLoad += onFailedToLoad;
+        ad.Loaded += OnAdLoaded;
+    }
 
     private static bool IsKind(AdType type) => type is AdType.Banner or AdType.Interstitial or AdType.Rewarded;
 
