@@ -46,11 +46,9 @@ internal static class Program
             Seed = options.Seed,
             ContentRoot = options.ContentRoot,
             PreferencesFile = options.PreferencesFile,
+            AdFillRate = options.AdFillRate,
+            AdLoadDelay = options.AdDelay,
         });
-
-        // The ad stand-in's settings file, overridden by the command line.
-        host.Ads.Settings.FillRate = options.AdFillRate ?? host.Ads.Settings.FillRate;
-        host.Ads.Settings.LoadDelay = options.AdDelay ?? host.Ads.Settings.LoadDelay;
 
         var scene = options.Scene ?? LaunchScene;
         try

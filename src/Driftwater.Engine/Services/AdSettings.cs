@@ -4,8 +4,9 @@ namespace Driftwater.Engine.Services;
 
 /// <summary>
 /// How the advertising stand-in answers: read from <c>Settings/Ads.json</c> in the content folder (every
-/// field is optional; a missing file keeps the defaults below), and changeable in code before the loads it
-/// should affect (the executable's <c>--ad-fill-rate</c> and <c>--ad-delay</c> do so).
+/// field is optional; a missing file keeps the defaults below). The host's options may replace the fill
+/// rate and the delay (the executable's <c>--ad-fill-rate</c> and <c>--ad-delay</c>), and code may change
+/// any value before the loads it should affect.
 /// </summary>
 [DataAsset]
 public sealed class AdSettings

@@ -47,7 +47,8 @@ public sealed class Advertising
 
     /// <summary>
     /// The settings: read from <c>Settings/Ads.json</c> on first use (a missing file keeps the defaults; a
-    /// file that cannot be read is logged as an error and the defaults apply). Changes apply to later loads.
+    /// file that cannot be read is logged as an error and the defaults apply), with the fill rate and the
+    /// delay of <see cref="HostOptions"/> in place of the file's when given. Changes apply to later loads.
     /// </summary>
     public AdSettings Settings => _settings ??= ReadSettings();
 
@@ -217,15 +218,21 @@ public sealed class Advertising
 
     private AdSettings ReadSettings()
     {
+        AdSettings settings;
         try
         {
-            return _host.Resources.Load<AdSettings>(AdSettings.ContentPath) ?? new AdSettings();
+            settings = _host.Resources.Load<AdSettings>(AdSettings.ContentPath) ?? new AdSettings();
         }
         catch (ContentException ex)
         {
             _host.Log.Error($"{ex.Message} (the ads keep their default settings)");
-            return new AdSettings();
+            settings = new AdSettings();
         }
+
+        // The host's options (the command line) come before the file.
+        settings.FillRate = _host.Options.AdFillRate ?? settings.FillRate;
+        settings.LoadDelay = _host.Options.AdLoadDelay ?? settings.LoadDelay;
+        return settings;
     }
 
     private sealed class PendingLoad(double due, Ad ad, bool fills)

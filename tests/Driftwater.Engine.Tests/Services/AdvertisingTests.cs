@@ -344,7 +344,7 @@ public class AdvertisingTests
     }
 
     [Fact]
-    public void Settings_come_from_the_content_folder_and_a_damaged_file_keeps_the_defaults_with_an_error()
+    public void Settings_come_from_the_content_folder_or_the_host_options_and_a_damaged_file_keeps_the_defaults_with_an_error()
     {
         using var folder = new ContentFolder();
         folder.Write("Settings/Ads.json", """
@@ -356,6 +356,12 @@ public class AdvertisingTests
             var settings = test.Host.Ads.Settings;
             Assert.Equal((2.5f, 0.25f, 5f), (settings.LoadDelay, settings.FillRate, settings.WatchSeconds));
             Assert.Equal(("house/rewarded", null), (settings.RewardedUnitId, settings.BannerUnitId));
+        }
+
+        // The host's options (the command line's) replace the file's fill rate and delay.
+        using (var test = new TestHost(new HostOptions { ContentRoot = folder.Root, InMemoryPreferences = true, LogToConsole = false, AdFillRate = 0f }))
+        {
+            Assert.Equal((2.5f, 0f), (test.Host.Ads.Settings.LoadDelay, test.Host.Ads.Settings.FillRate));
         }
 
         folder.Write("Settings/Ads.json", """{ "FillRate": "most" }""");
