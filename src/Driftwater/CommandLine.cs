@@ -19,6 +19,10 @@ internal sealed record CommandLine
 
     public string? PreferencesFile { get; init; }
 
+    public float? AdFillRate { get; init; }
+
+    public float? AdDelay { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -31,6 +35,8 @@ internal sealed record CommandLine
           --seed N              seed of the game's random numbers
           --content DIR         read the game's content from DIR
           --prefs FILE          keep preferences (the best score) in FILE
+          --ad-fill-rate F      share of ad loads that fill, 0 to 1 (default: content/Settings/Ads.json, else 1)
+          --ad-delay S          seconds of game time before an ad load answers (default: the same file, else 1)
           --screenshot FILE     write a PNG of the window ...
           --at SECONDS          ... at this time (default 1)
           --quit-after          quit once the screenshot is written
@@ -76,6 +82,10 @@ internal sealed record CommandLine
                     : throw new UsageException($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{args[i]}'."),
                 "--content" => result with { ContentRoot = Value() },
                 "--prefs" => result with { PreferencesFile = Value() },
+                "--ad-fill-rate" => float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1
+                    ? result with { AdFillRate = rate }
+                    : throw new ArgumentException($"--ad-fill-rate takes a share from 0 to 1, not '{args[i]}'."),
+                "--ad-delay" => result with { AdDelay = Number() },
                 // The window's own options; the backend reads their values from the same arguments.
                 "--screenshot" or "--at" => Skip(Value()),
                 "--quit-after" => result,

@@ -55,6 +55,8 @@ internal static class Program
             Seed = options.Seed,
             ContentRoot = content,
             PreferencesFile = options.PreferencesFile,
+            AdFillRate = options.AdFillRate,
+            AdLoadDelay = options.AdDelay,
         });
 
         host.Scenes.Load(options.Scene ?? LaunchScene);
