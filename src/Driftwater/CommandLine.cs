@@ -84,7 +84,7 @@ internal sealed record CommandLine
                 "--prefs" => result with { PreferencesFile = Value() },
                 "--ad-fill-rate" => float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1
                     ? result with { AdFillRate = rate }
-                    : throw new ArgumentException($"--ad-fill-rate takes a share from 0 to 1, not '{args[i]}'."),
+                    : throw new UsageException($"--ad-fill-rate takes a share from 0 to 1, not '{args[i]}'."),
                 "--ad-delay" => result with { AdDelay = Number() },
                 // The window's own options; the backend reads their values from the same arguments.
                 "--screenshot" or "--at" => Skip(Value()),
