@@ -48,10 +48,10 @@ internal sealed record CommandLine
     /// <summary>The autopilot plays instead of the player.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>The ad stand-in's share of requests that are filled, 0 to 1; null: its own default.</summary>
+    /// <summary>The share of ad loads that fill, 0 to 1; null: the ad settings file's.</summary>
     public float? AdFillRate { get; init; }
 
-    /// <summary>The ad stand-in's delay before it reports, in seconds; null: its own default.</summary>
+    /// <summary>Seconds of game time before an ad load answers; null: the ad settings file's.</summary>
     public float? AdDelay { get; init; }
 
     /// <summary>The renderer's quality setting by name; null: its own default.</summary>
@@ -140,16 +140,6 @@ internal sealed record CommandLine
         if (Autoplay)
         {
             yield return "--autoplay";
-        }
-
-        if (AdFillRate is not null)
-        {
-            yield return "--ad-fill-rate";
-        }
-
-        if (AdDelay is not null)
-        {
-            yield return "--ad-delay";
         }
 
         if (Quality is not null)
@@ -257,9 +247,9 @@ internal sealed record CommandLine
 
         public Option<string?> Content { get; } = Text("--content", "DIR", "Read the game's content from DIR instead of content/ beside the program.");
 
-        public Option<float?> AdFillRate { get; } = Number("--ad-fill-rate", "R", "The stand-in ads: the share of requests that get an ad, 0 to 1.", 0f, 1f, "a share from 0 to 1");
+        public Option<float?> AdFillRate { get; } = Number("--ad-fill-rate", "F", "The share of ad loads that fill, 0 to 1 (default: content/Settings/Ads.json, else 1).", 0f, 1f, "a share from 0 to 1");
 
-        public Option<float?> AdDelay { get; } = Number("--ad-delay", "S", "The stand-in ads: seconds before an ad reports it loaded.", 0f, 3600f, "a number of seconds from 0 to 3600");
+        public Option<float?> AdDelay { get; } = Number("--ad-delay", "S", "Seconds of game time before an ad load answers (default: the same file, else 1).", 0f, float.MaxValue, "a number of seconds");
 
         public Option<string?> Quality { get; } = Text("--quality", "LEVEL", "The renderer's quality setting.");
 

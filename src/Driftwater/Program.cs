@@ -65,6 +65,8 @@ internal static class Program
             Seed = options.Seed,
             ContentRoot = content,
             PreferencesFile = options.PreferencesFile,
+            AdFillRate = options.AdFillRate,
+            AdLoadDelay = options.AdDelay,
         });
 
         DesktopShell.Install(host, new ShellOptions

@@ -19,7 +19,9 @@ namespace Driftwater.Engine.Hosting;
 /// <remarks>
 /// One frame (<see cref="RunFrame"/>), in this order:
 /// <list type="number">
-/// <item>Actions posted with <see cref="Post"/> run, in the order they were posted. Input is sampled (the
+/// <item>Once the worker threads that are posting reports for this frame are done (the advertising
+/// stand-in's, see <see cref="Advertising"/>), actions posted with <see cref="Post"/> run, in the order
+/// they were posted. Input is sampled (the
 /// primary pointer: went down, went up, position; the keys; the window size), and the backend may pause
 /// or resume the host for the window's focus. The frame's paused state is then fixed, and the pointer is
 /// routed to the canvases (hover, press, clicks), so every behaviour of the frame sees the same
@@ -36,7 +38,8 @@ namespace Driftwater.Engine.Hosting;
 /// scene, the UI and the overlay are drawn (nothing is drawn headless).</item>
 /// <item>Timed routines waiting for the end of the frame resume.</item>
 /// <item>Deferred removals and destructions happen; a scene whose activation was allowed replaces the
-/// current one.</item>
+/// current one. The advertising stand-in hands the reports that fell due in this frame to its worker
+/// thread, which posts them for the next frame.</item>
 /// </list>
 /// Inside one callback kind the order is the scene-file order, then the creation order.
 /// <para>While the host is paused (<see cref="Pause"/>) game time stands still. A paused frame runs step 1
@@ -76,6 +79,7 @@ public sealed class Host : IDisposable
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld(this);
         Analytics = new Analytics(Log);
+        Ads = new Advertising(this);
         _invokeStart = b => Invoke(b, static x => x.OnStart());
     }
 
@@ -127,6 +131,9 @@ public sealed class Host : IDisposable
     /// <summary>The analytics SDK's stand-in.</summary>
     public Analytics Analytics { get; }
 
+    /// <summary>The advertising SDK's stand-in: banner, interstitial and rewarded house ads.</summary>
+    public Advertising Ads { get; }
+
     /// <summary>
     /// True while any reason holds the host paused (a full-screen ad shows, the player paused, the window
     /// lost the focus): game time stands still and only objects that run while paused are processed.
@@ -146,6 +153,9 @@ public sealed class Host : IDisposable
     internal RoutineScheduler Routines { get; }
 
     internal CallbackRegistry Callbacks { get; }
+
+    /// <summary>Worker threads still posting reports for the next frame.</summary>
+    internal PendingDeliveries Deliveries { get; } = new();
 
     /// <summary>Makes a live object, top level in the current scene or a child of <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name = "Object", SceneObject? parent = null)
@@ -290,6 +300,7 @@ public sealed class Host : IDisposable
         // 8. Deferred structural changes, then a pending scene switch.
         ApplyDeferred();
         Scenes.ApplyPendingSwitch();
+        Ads.Dispatch();
     }
 
     /// <summary>
@@ -421,9 +432,14 @@ public sealed class Host : IDisposable
         }
     }
 
-    /// <summary>Runs the actions posted before this frame began; those they post wait for the next frame.</summary>
+    /// <summary>
+    /// Runs the actions posted before this frame began, once the workers that are still posting reports
+    /// for this frame are done; those the actions post wait for the next frame.
+    /// </summary>
     private void RunPosted()
     {
+        Ads.Dispatch();
+        Deliveries.WaitAll();
         for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
         {
             try

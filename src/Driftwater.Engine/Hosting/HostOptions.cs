@@ -24,6 +24,12 @@ public sealed record HostOptions
     /// <summary>The length of one fixed physics step in seconds.</summary>
     public float FixedDelta { get; init; } = 1f / 60f;
 
+    /// <summary>The share of ad loads that fill, replacing the ad settings file's (<see cref="Services.AdSettings.FillRate"/>); null keeps the file's.</summary>
+    public float? AdFillRate { get; init; }
+
+    /// <summary>Seconds of game time before an ad load answers, replacing the ad settings file's (<see cref="Services.AdSettings.LoadDelay"/>); null keeps the file's.</summary>
+    public float? AdLoadDelay { get; init; }
+
     /// <summary>Write log entries to standard error.</summary>
     public bool LogToConsole { get; init; } = true;
 }

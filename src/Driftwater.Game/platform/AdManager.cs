@@ -16,8 +16,8 @@ public sealed class AdManager
     /// <summary>The ad network's adapter; empty until <see cref="InitAdPlatform"/> creates one, then never replaced.</summary>
     private static IAdPlatform? s_shareAd;
 
-    /// <summary>Makes the ad network's adapter. No adapter exists yet, so it makes none; tests put a scripted one here.</summary>
-    internal static Func<IAdPlatform?> CreateAdapter = static () => null;
+    /// <summary>Makes the ad network's adapter (<see cref="AdMob"/>); tests put a scripted one, or none, here.</summary>
+    internal static Func<IAdPlatform?> CreateAdapter = static () => new AdMob();
 
     /// <summary>The user earned the reward of an ad of that kind.</summary>
     public event Action<AdType>? OnGainRewarded;
@@ -72,7 +72,7 @@ public sealed class AdManager
     internal static void ResetForTests()
     {
         s_shareAd = null;
-        CreateAdapter = static () => null;
+        CreateAdapter = static () => new AdMob();
     }
 
     private void OnGainAdReward(AdType type) => OnGainRewarded?.Invoke(type);

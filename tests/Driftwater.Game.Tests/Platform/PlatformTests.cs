@@ -23,6 +23,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void Without_an_adapter_every_kind_reports_none_and_every_request_is_ignored()
     {
+        AdManager.CreateAdapter = () => null;
         StartUp();
         var ads = PlatformManager.ad!;
         var reports = 0;

@@ -8,16 +8,17 @@ using Quorvel.SPPlatform.Ad;
 namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
-/// The shipped game scene loaded headless, with a scripted ad network and a scripted run behind the
-/// panels; the registries are reset around it. Controls are pressed through the pointer, as a player
-/// presses them.
+/// The shipped game scene loaded headless, with a scripted ad network (or, with
+/// <c>scriptedAds: false</c>, the real adapter over the host's advertising stand-in) and a scripted run
+/// behind the panels; the registries are reset around it. Controls are pressed through the pointer, as
+/// a player presses them.
 /// </summary>
 internal sealed class ShippedGameScene : IDisposable
 {
-    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true)
+    public ShippedGameScene(Action<Host>? beforeLoad = null, bool scriptedAds = true)
     {
         ClassWideTest.ResetAll();
-        if (withAdNetwork)
+        if (scriptedAds)
         {
             AdManager.CreateAdapter = () => Ads;
         }
@@ -55,17 +56,25 @@ internal sealed class ShippedGameScene : IDisposable
     public string Text(string name) => Object(name).GetComponentInChildren<Label>(includeInactive: true)!.Text;
 
     /// <summary>Presses and releases the pointer over the middle of the named control's face.</summary>
-    public void Press(string control)
+    public void Press(string control) => Press(Test, Object(control));
+
+    /// <summary>Presses and releases the pointer over the middle of a control's face (its button), a frame each.</summary>
+    public static void Press(TestHost test, SceneObject control)
     {
-        var face = Object(control).GetComponentInChildren<Button>(includeInactive: true)
-            ?? throw new InvalidOperationException($"'{control}' has no button.");
+        var face = control.GetComponentInChildren<Button>(includeInactive: true)
+            ?? throw new InvalidOperationException($"'{control.Name}' has no button.");
         var canvas = face.GetComponentInParent<Canvas>()!;
-        canvas.Layout(Host.Screen.Width, Host.Screen.Height);
-        var centre = canvas.ToScreen(canvas.CanvasRectOf(face.SceneObject)).Center;
-        Test.PointerDown(centre);
-        Test.Frame();
-        Test.PointerUp();
-        Test.Frame();
+        canvas.Layout(test.Host.Screen.Width, test.Host.Screen.Height);
+        Press(test, canvas.ToScreen(canvas.CanvasRectOf(face.SceneObject)).Center);
+    }
+
+    /// <summary>Presses the pointer at a point of the window for a frame, then releases it for a frame.</summary>
+    public static void Press(TestHost test, Vector2 point)
+    {
+        test.PointerDown(point);
+        test.Frame();
+        test.PointerUp();
+        test.Frame();
     }
 
     public void Dispose()

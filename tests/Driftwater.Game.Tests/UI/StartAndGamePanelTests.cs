@@ -73,7 +73,7 @@ public sealed class StartAndGamePanelTests
     [Fact]
     public void The_game_scene_on_its_own_starts_cleanly_and_brings_the_services_up_once()
     {
-        using var scene = new ShippedGameScene(withAdNetwork: false);
+        using var scene = new ShippedGameScene(scriptedAds: false);
         scene.Test.Seconds(2);
         scene.Host.Scenes.Load("game");
         scene.Test.Seconds(1);
