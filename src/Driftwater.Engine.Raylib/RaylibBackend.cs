@@ -14,7 +14,9 @@ namespace Driftwater.Engine.Raylib;
 /// through raylib's device (or silently without one), the pointer from the left mouse button or the
 /// first touch, and the named keys. A minimised (or, by default, unfocused) window pauses the host for
 /// <see cref="PauseReason.Focus"/>. A screen-sleep setting of never-sleep holds the screen saver off while
-/// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>).
+/// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>). <see cref="ScreenInfo.Fullscreen"/> and
+/// <see cref="ScreenInfo.RequestWindowSize"/> are applied when input is sampled, and the window's size while
+/// it is not full screen is recorded in <see cref="ScreenInfo.WindowSize"/>.
 /// </summary>
 /// <remarks>
 /// The window opens when the host attaches the backend (its first frame). Without a display
@@ -26,6 +28,12 @@ namespace Driftwater.Engine.Raylib;
 /// </remarks>
 public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 {
+    /// <summary>The smallest window the player can shrink it to, in pixels.</summary>
+    public const int MinWidth = 180;
+
+    /// <summary>The smallest window height, in pixels.</summary>
+    public const int MinHeight = 320;
+
     private readonly RaylibBackendOptions _options;
     private readonly ScreenSaverInhibitor _screenSaver = new();
     private Host? _host;
@@ -90,16 +98,21 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             flags |= ConfigFlags.VSyncHint;
         }
 
+        // A size asked for before the first frame (the one the player left the window at) is the size it opens at.
+        var screen = host.Screen;
+        var (width, height) = screen.WindowSizeRequested ? screen.WindowSize : (_options.Width, _options.Height);
+        screen.ClearWindowSizeRequest();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        Rl.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), _options.Title);
         if (!Rl.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (raylib's messages above say why).");
         }
 
         _windowOpen = true;
-        Rl.SetWindowMinSize(180, 320);
+        Rl.SetWindowMinSize(MinWidth, MinHeight);
+        screen.RecordWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Rl.SetExitKey(KeyboardKey.Null);
         _scene = new SceneDrawer(shaders, host.Log);
         _text = new TextRenderer(host.Log);
@@ -122,8 +135,14 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             _quit = true;
         }
 
+        ApplyWindowRequests(screen);
         var height = Rl.GetScreenHeight();
         screen.Resize(Rl.GetScreenWidth(), height);
+        if (!screen.Fullscreen)
+        {
+            screen.RecordWindowSize(screen.Width, height);
+        }
+
         _screenSaver.Apply(screen.SleepTimeout == ScreenSleep.NeverSleep);
 
         // The left mouse button first; raylib also reports other mouse buttons as a touch, so a touch
@@ -202,6 +221,25 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _text?.Dispose();
         _scene?.Dispose();
         Rl.CloseWindow();
+    }
+
+    /// <summary>
+    /// Full screen on or off as asked (borderless at the display's resolution: no change of video mode, and
+    /// switching away to another window is instant), then a size asked for once the window is not full screen.
+    /// </summary>
+    private static void ApplyWindowRequests(ScreenInfo screen)
+    {
+        if (screen.Fullscreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Rl.ToggleBorderlessWindowed();
+        }
+
+        if (screen.WindowSizeRequested && !screen.Fullscreen)
+        {
+            screen.ClearWindowSizeRequest();
+            var (width, height) = screen.WindowSize;
+            Rl.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        }
     }
 
     private void TakeScreenshotIfDue(Host host)

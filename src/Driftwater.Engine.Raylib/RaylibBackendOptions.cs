@@ -66,6 +66,15 @@ public sealed record RaylibBackendOptions
         return options;
     }
 
+    /// <summary>These options with a screenshot of the window written to <paramref name="file"/> at <paramref name="at"/> seconds.</summary>
+    /// <exception cref="ArgumentException">The time is negative, or the file's folder cannot exist (a file stands where a folder of its path should be).</exception>
+    public RaylibBackendOptions WithScreenshot(string file, float at, bool quitAfter) => this with
+    {
+        ScreenshotFile = CheckScreenshotFile(file),
+        ScreenshotAt = at >= 0 ? at : throw new ArgumentException($"--at takes a number of seconds, not '{at}'."),
+        QuitAfterScreenshot = quitAfter,
+    };
+
     private static string Value(IReadOnlyList<string> args, int i, string option) =>
         i >= args.Count ? throw new ArgumentException($"{option} needs a value.")
         : args[i].Length == 0 ? throw new ArgumentException($"{option} needs a value, not an empty string.")

@@ -1,10 +1,21 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Driftwater.Engine.Raylib;
 
 namespace Driftwater;
 
-/// <summary>The executable's options, read from its arguments.</summary>
+/// <summary>The executable's options, read from its arguments with System.CommandLine.</summary>
 internal sealed record CommandLine
 {
+    /// <summary>What <c>--help</c> adds after the options.</summary>
+    public const string ExitCodes = """
+        Exit codes: 0 the run went well; 1 a content file was refused, the run logged an
+        error or the machine lacks something (a display); 2 the command line is wrong;
+        70 a fault in Driftwater itself (please report it).
+        """;
+
     public bool Headless { get; init; }
 
     public string? Scene { get; init; }
@@ -19,92 +30,279 @@ internal sealed record CommandLine
 
     public string? PreferencesFile { get; init; }
 
+    /// <summary>The window's size for this run; null: the size the player left it at.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    public bool? Fullscreen { get; init; }
+
+    public bool? Muted { get; init; }
+
+    public bool ShowFrameTime { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public float ScreenshotAt { get; init; } = 1f;
+
+    public bool QuitAfterScreenshot { get; init; }
+
+    /// <summary>The autopilot plays instead of the player.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The share of ad loads that fill, 0 to 1; null: the ad settings file's.</summary>
     public float? AdFillRate { get; init; }
 
+    /// <summary>Seconds of game time before an ad load answers; null: the ad settings file's.</summary>
     public float? AdDelay { get; init; }
+
+    /// <summary>The renderer's quality setting by name; null: its own default.</summary>
+    public string? Quality { get; init; }
 
     public bool Help { get; init; }
 
-    public const string Usage = """
-        Driftwater — drag to steer your piece down the channel.
-
-        usage: Driftwater [options]
-          --headless            run without a window, sound or GPU
-          --scene NAME          start in this scene (default: the launch scene)
-          --seconds S           stop after S seconds of game time
-          --seed N              seed of the game's random numbers
-          --content DIR         read the game's content from DIR
-          --prefs FILE          keep preferences (the best score) in FILE
-          --ad-fill-rate F      share of ad loads that fill, 0 to 1 (default: content/Settings/Ads.json, else 1)
-          --ad-delay S          seconds of game time before an ad load answers (default: the same file, else 1)
-          --screenshot FILE     write a PNG of the window ...
-          --at SECONDS          ... at this time (default 1)
-          --quit-after          quit once the screenshot is written
-          --help                show this text
-
-        Exit codes: 0 the run went well; 1 a content file was refused, the run logged an
-        error or the machine lacks something (a display); 2 the command line is wrong;
-        70 a fault in Driftwater itself (please report it).
-        """;
+    public bool Version { get; init; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="UsageException"/> with one line for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var result = new CommandLine();
-        for (var i = 0; i < args.Count; i++)
+        var options = new Options();
+        if (options.Help.Aliases.Concat([options.Help.Name]).Any(args.Contains))
         {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count)
-                {
-                    throw new UsageException($"{arg} needs a value.");
-                }
-
-                return args[++i].Length > 0 ? args[i] : throw new UsageException($"{arg} needs a value, not an empty string.");
-            }
-
-            float Number()
-            {
-                var text = Value();
-                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0
-                    ? v
-                    : throw new UsageException($"{arg} takes a number of seconds, not '{text}'.");
-            }
-
-            result = arg switch
-            {
-                "--headless" => result with { Headless = true },
-                "--scene" => result with { Scene = Value() },
-                "--seconds" => result with { Seconds = Number() },
-                "--seed" => ulong.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
-                    ? result with { Seed = seed, SeedGiven = true }
-                    : throw new UsageException($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{args[i]}'."),
-                "--content" => result with { ContentRoot = Value() },
-                "--prefs" => result with { PreferencesFile = Value() },
-                "--ad-fill-rate" => float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1
-                    ? result with { AdFillRate = rate }
-                    : throw new UsageException($"--ad-fill-rate takes a share from 0 to 1, not '{args[i]}'."),
-                "--ad-delay" => result with { AdDelay = Number() },
-                // The window's own options; the backend reads their values from the same arguments.
-                "--screenshot" or "--at" => Skip(Value()),
-                "--quit-after" => result,
-                "--help" or "-h" => result with { Help = true },
-                _ => throw new UsageException($"unknown option '{arg}'. Try --help."),
-            };
+            return new CommandLine { Help = true };
         }
 
-        CommandLine Skip(string value)
+        options.CheckValuesGiven(args);
+        var parsed = options.Root.Parse(args, options.Parser);
+        if (parsed.UnmatchedTokens.Count > 0)
         {
-            _ = value;
-            return result;
+            var token = parsed.UnmatchedTokens[0];
+            var at = args.ToList().IndexOf(token);
+            throw new UsageException(
+                token.StartsWith('-') ? $"unknown option '{token}'. Try --help."
+                : at > 0 && args[at - 1] is "--fullscreen" or "--mute" ? $"{args[at - 1]} takes true or false, not '{token}'."
+                : $"unexpected argument '{token}' (options start with --). Try --help.");
         }
 
-        if (result.Headless && result.Seconds is null && !result.Help)
+        if (parsed.GetResult(options.Version) is not null)
+        {
+            return new CommandLine { Version = true };
+        }
+
+        if (parsed.Errors.Count > 0)
+        {
+            // An option at the end without its value gets our wording; every other error is worded by its parser.
+            var error = parsed.Errors[0];
+            throw new UsageException(error.SymbolResult is OptionResult { Tokens.Count: 0 } missing
+                ? $"{missing.Option.Name} needs a value."
+                : error.Message);
+        }
+
+        var width = parsed.GetValue(options.Width);
+        var height = parsed.GetValue(options.Height);
+        if (width is null != height is null)
+        {
+            throw new UsageException("--width and --height go together: give both, or neither for the size the window was left at.");
+        }
+
+        var seed = parsed.GetValue(options.Seed);
+        var result = new CommandLine
+        {
+            Headless = parsed.GetValue(options.Headless),
+            Scene = parsed.GetValue(options.Scene),
+            Seconds = parsed.GetValue(options.Seconds),
+            Seed = seed ?? (ulong)Environment.TickCount64,
+            SeedGiven = seed is not null,
+            ContentRoot = parsed.GetValue(options.Content),
+            PreferencesFile = parsed.GetValue(options.Prefs),
+            WindowSize = width is { } w && height is { } h ? (w, h) : null,
+            Fullscreen = parsed.GetResult(options.Fullscreen) is { Implicit: false } ? parsed.GetValue(options.Fullscreen) : null,
+            Muted = parsed.GetResult(options.Mute) is { Implicit: false } ? parsed.GetValue(options.Mute) : null,
+            ShowFrameTime = parsed.GetValue(options.FrameTime),
+            ScreenshotFile = parsed.GetValue(options.Screenshot),
+            ScreenshotAt = parsed.GetValue(options.At) ?? 1f,
+            QuitAfterScreenshot = parsed.GetValue(options.QuitAfter),
+            Autoplay = parsed.GetValue(options.Autoplay),
+            AdFillRate = parsed.GetValue(options.AdFillRate),
+            AdDelay = parsed.GetValue(options.AdDelay),
+            Quality = parsed.GetValue(options.Quality),
+        };
+
+        if (result.Headless && result.Seconds is null)
         {
             throw new UsageException("--headless needs --seconds (there is no window to close).");
         }
 
         return result;
+    }
+
+    /// <summary>The options given that nothing in this build acts on yet.</summary>
+    public IEnumerable<string> NotYetWired()
+    {
+        if (Autoplay)
+        {
+            yield return "--autoplay";
+        }
+
+        if (Quality is not null)
+        {
+            yield return "--quality";
+        }
+    }
+
+    /// <summary>Writes the help (what the program is, its options and its exit codes) or the version.</summary>
+    public void WriteInformation(TextWriter output)
+    {
+        var options = new Options();
+        options.Root.Parse([Help ? "--help" : "--version"], options.Parser).Invoke(new InvocationConfiguration { Output = output });
+        if (Help)
+        {
+            output.WriteLine(ExitCodes);
+        }
+    }
+
+    /// <summary>The options, each with its help text and the parser that gives a bad value its one-line message.</summary>
+    private sealed class Options
+    {
+        public Options()
+        {
+            Root = new RootCommand("Driftwater — drag to steer your piece down the channel; the current does the rest.")
+            {
+                Headless, Scene, Seconds, Seed, Autoplay,
+                Width, Height, Fullscreen, Mute, FrameTime,
+                Screenshot, At, QuitAfter,
+                Prefs, Content,
+                AdFillRate, AdDelay, Quality,
+            };
+
+            Help = Root.Options.OfType<HelpOption>().Single();
+            Help.Description = "Show this text.";
+            Version = Root.Options.OfType<VersionOption>().Single();
+            Version.Description = "Show the version.";
+        }
+
+        public RootCommand Root { get; }
+
+        /// <summary>
+        /// Every option that takes a value has one right after it: an option given twice counts with its last
+        /// value (a script may add to a command line), but each time with a value of its own.
+        /// </summary>
+        public void CheckValuesGiven(IReadOnlyList<string> args)
+        {
+            var names = Root.Options.SelectMany(o => o.Aliases.Append(o.Name)).ToHashSet();
+            foreach (var option in Root.Options.Where(o => o.Arity.MinimumNumberOfValues > 0))
+            {
+                for (var i = 0; i < args.Count; i++)
+                {
+                    if (args[i] == option.Name && (i + 1 == args.Count || names.Contains(args[i + 1])))
+                    {
+                        throw new UsageException($"{option.Name} needs a value.");
+                    }
+                }
+            }
+        }
+
+        /// <summary>No response files: an argument that starts with '@' is an argument like any other.</summary>
+        public ParserConfiguration Parser { get; } = new() { ResponseFileTokenReplacer = null };
+
+        /// <summary>The root command's own --help (-h, -?).</summary>
+        public HelpOption Help { get; }
+
+        /// <summary>The root command's own --version.</summary>
+        public VersionOption Version { get; }
+
+        public Option<bool> Headless { get; } = Flag("--headless", "Run without a window, sound or GPU (needs --seconds).");
+
+        public Option<string?> Scene { get; } = Text("--scene", "NAME", "Start in this scene (launch, Main, game; default: the launch scene).");
+
+        public Option<float?> Seconds { get; } = Number("--seconds", "S", "Stop after S seconds of game time (headless: as fast as it can).", 0f, float.MaxValue, "a number of seconds");
+
+        public Option<ulong?> Seed { get; } = new("--seed")
+        {
+            HelpName = "N",
+            Arity = ArgumentArity.OneOrMore,
+            Description = "Seed of the game's random numbers (default: the clock).",
+            CustomParser = r => ulong.TryParse(Value(r), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+                ? seed
+                : Fail<ulong?>(r, $"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{Value(r)}'."),
+        };
+
+        public Option<bool> Autoplay { get; } = Flag("--autoplay", "The autopilot plays instead of you.");
+
+        public Option<int?> Width { get; } = Side("--width", "W", "The window's width in pixels for this run (with --height).", RaylibBackend.MinWidth);
+
+        public Option<int?> Height { get; } = Side("--height", "H", "The window's height in pixels for this run (with --width).", RaylibBackend.MinHeight);
+
+        public Option<bool> Fullscreen { get; } = Choice("--fullscreen", "Start in full screen (--fullscreen false: in a window); F11 toggles it.");
+
+        public Option<bool> Mute { get; } = Choice("--mute", "Start without sound (--mute false: with sound); M toggles it.");
+
+        public Option<bool> FrameTime { get; } = Flag("--frame-time", "Show the frame time in the top-left corner from the start; F3 toggles it.", "--fps");
+
+        public Option<string?> Screenshot { get; } = Text("--screenshot", "FILE", "Write a PNG of the window to FILE ...");
+
+        public Option<float?> At { get; } = Number("--at", "S", "... at S seconds of real time (default 1).", 0f, float.MaxValue, "a number of seconds");
+
+        public Option<bool> QuitAfter { get; } = Flag("--quit-after", "Quit once the screenshot is written.");
+
+        public Option<string?> Prefs { get; } = Text("--prefs", "FILE", "Keep the preferences (best score, sound, window) in FILE.");
+
+        public Option<string?> Content { get; } = Text("--content", "DIR", "Read the game's content from DIR instead of content/ beside the program.");
+
+        public Option<float?> AdFillRate { get; } = Number("--ad-fill-rate", "F", "The share of ad loads that fill, 0 to 1 (default: content/Settings/Ads.json, else 1).", 0f, 1f, "a share from 0 to 1");
+
+        public Option<float?> AdDelay { get; } = Number("--ad-delay", "S", "Seconds of game time before an ad load answers (default: the same file, else 1).", 0f, float.MaxValue, "a number of seconds");
+
+        public Option<string?> Quality { get; } = Text("--quality", "LEVEL", "The renderer's quality setting.");
+
+        private static Option<bool> Flag(string name, string description, params string[] aliases) =>
+            new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+
+        /// <summary>On when named alone; "--name false" turns it off for the run.</summary>
+        private static Option<bool> Choice(string name, string description) => new(name)
+        {
+            Description = description,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 || Value(r) switch
+            {
+                "true" => true,
+                "false" => false,
+                var other => Fail<bool>(r, $"{name} takes true or false, not '{other}'."),
+            },
+        };
+
+        private static Option<string?> Text(string name, string helpName, string description) => new(name)
+        {
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            Description = description,
+            CustomParser = r => Value(r) is { Length: > 0 } text ? text : Fail<string?>(r, $"{name} needs a value, not an empty string."),
+        };
+
+        private static Option<float?> Number(string name, string helpName, string description, float min, float max, string expected) => new(name)
+        {
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            Description = description,
+            CustomParser = r => float.TryParse(Value(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= min && v <= max
+                ? v
+                : Fail<float?>(r, $"{name} takes {expected}, not '{Value(r)}'."),
+        };
+
+        private static Option<int?> Side(string name, string helpName, string description, int min) => new(name)
+        {
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            Description = description,
+            CustomParser = r => int.TryParse(Value(r), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min && v <= Desktop.ProgramSettings.MaxWindowSide
+                ? v
+                : Fail<int?>(r, $"{name} takes a whole number of pixels from {min} to {Desktop.ProgramSettings.MaxWindowSide}, not '{Value(r)}'."),
+        };
+
+        private static string Value(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+
+        private static T Fail<T>(ArgumentResult result, string message)
+        {
+            result.AddError(message);
+            return default!;
+        }
     }
 }

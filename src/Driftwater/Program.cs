@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 
@@ -23,20 +25,28 @@ internal static class Program
     private static int Run(string[] args)
     {
         var options = CommandLine.Parse(args);
-        if (options.Help)
+        if (options.Help || options.Version)
         {
-            Console.WriteLine(CommandLine.Usage);
+            options.WriteInformation(Console.Out);
             return 0;
         }
 
-        RaylibBackendOptions window;
-        try
+        foreach (var unwired in options.NotYetWired())
         {
-            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args);
+            Console.Error.WriteLine($"driftwater: {unwired} is accepted but does nothing in this build yet.");
         }
-        catch (ArgumentException ex)
+
+        var window = new RaylibBackendOptions { Title = "Driftwater" };
+        if (options.ScreenshotFile is { } shot)
         {
-            throw new UsageException(ex.Message);
+            try
+            {
+                window = window.WithScreenshot(shot, options.ScreenshotAt, options.QuitAfterScreenshot);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new UsageException(ex.Message);
+            }
         }
 
         var content = ContentFolder(options.ContentRoot);
@@ -59,17 +69,31 @@ internal static class Program
             AdLoadDelay = options.AdDelay,
         });
 
+        DesktopShell.Install(host, new ShellOptions
+        {
+            Window = !options.Headless,
+            WindowSize = options.WindowSize,
+            Fullscreen = options.Fullscreen,
+            Muted = options.Muted,
+            ShowFrameTime = options.ShowFrameTime,
+        });
         host.Scenes.Load(options.Scene ?? LaunchScene);
-        if (options.Seconds is { } seconds)
+
+        // Ctrl+C in a terminal and a session's SIGTERM end the run like closing the window: the frame loop
+        // stops and the host shuts down, so what is kept at quit (the best score, the window) is kept.
+        var interrupted = false;
+        void Interrupt(PosixSignalContext signal)
         {
-            while (host.Time.Time < seconds && !backend.QuitRequested)
-            {
-                host.RunFrame(backend.NextFrameTime());
-            }
+            signal.Cancel = true;
+            Volatile.Write(ref interrupted, true);
         }
-        else
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        var seconds = options.Seconds ?? float.PositiveInfinity;
+        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted))
         {
-            host.Run();
+            host.RunFrame(backend.NextFrameTime());
         }
 
         if (options.Headless)

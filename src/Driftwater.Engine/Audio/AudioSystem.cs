@@ -15,6 +15,7 @@ namespace Driftwater.Engine.Audio;
 public sealed class AudioSystem : IDisposable
 {
     private float _masterVolume = 1f;
+    private bool _muted;
 
     internal AudioSystem(Host host)
     {
@@ -43,7 +44,22 @@ public sealed class AudioSystem : IDisposable
         set
         {
             _masterVolume = Math.Clamp(value, 0f, 1f);
-            Device.SetMasterVolume(_masterVolume);
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>
+    /// Silences the output without touching <see cref="MasterVolume"/>: a gain of its own after the master
+    /// volume (the player's mute), so game code that sets the master volume — to 0 while an ad plays and
+    /// back to 1 — never undoes it, and unmuting brings back whatever the master volume is by then.
+    /// </summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            ApplyVolume();
         }
     }
 
@@ -55,4 +71,6 @@ public sealed class AudioSystem : IDisposable
 
     /// <inheritdoc/>
     public void Dispose() => Device.Dispose();
+
+    private void ApplyVolume() => Device.SetMasterVolume(_muted ? 0f : _masterVolume);
 }

@@ -169,7 +169,8 @@ public sealed class Resources
         return null;
     }
 
-    private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
+    // Only the end is trimmed: a leading '/' makes an absolute path, which the containment rule refuses.
+    private static string Normalise(string path) => path.Replace('\\', '/').TrimEnd('/');
 
     private static (FileKind Kind, long Size) Inspect(string file)
     {

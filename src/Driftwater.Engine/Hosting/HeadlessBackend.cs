@@ -4,9 +4,15 @@ using Driftwater.Engine.Input;
 namespace Driftwater.Engine.Hosting;
 
 /// <summary>
-/// A backend without a window, a GPU or a sound card: frames advance by a chosen time and the pointer and
-/// the keys are scripted. Used by tests, the autopilot and the benchmarks.
+/// A backend without a window, a GPU or a sound card: frames advance by a chosen time and the pointer,
+/// the keys and the window's focus are scripted. Used by tests, the autopilot and the benchmarks.
 /// </summary>
+/// <remarks>
+/// It stands in for a window as far as code can tell: a size asked for with
+/// <see cref="ScreenInfo.RequestWindowSize"/> becomes <see cref="ScreenSize"/>, which is recorded as the
+/// window's size while <see cref="ScreenInfo.Fullscreen"/> is off, and taking the focus away
+/// (<see cref="HasFocus"/>) pauses the host for <see cref="PauseReason.Focus"/> as the window backend does.
+/// </remarks>
 public sealed class HeadlessBackend : IHostBackend
 {
     private readonly (bool Down, bool WentDown, bool WentUp)[] _keys = new (bool, bool, bool)[KeyboardInput.Keys.Count + 1];
@@ -14,7 +20,9 @@ public sealed class HeadlessBackend : IHostBackend
     private bool _wentDown;
     private bool _wentUp;
     private bool _keysTouched;
+    private bool _inBackground;
     private Vector2 _position;
+    private Host? _host;
 
     /// <summary>A headless backend whose frames last <paramref name="frameTime"/> seconds.</summary>
     public HeadlessBackend(float frameTime = 1f / 60f)
@@ -33,6 +41,12 @@ public sealed class HeadlessBackend : IHostBackend
 
     /// <summary>Window size reported to the host.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (540, 960);
+
+    /// <summary>
+    /// False acts out a window in the background (unfocused or minimised): from the next frame the host is
+    /// paused for <see cref="PauseReason.Focus"/>, until it is true again.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
 
     /// <summary>Presses the pointer at a position (y up); reported with the next frame.</summary>
     public void PointerDown(Vector2 position)
@@ -71,9 +85,7 @@ public sealed class HeadlessBackend : IHostBackend
     }
 
     /// <inheritdoc/>
-    public void Attach(Host host)
-    {
-    }
+    public void Attach(Host host) => _host = host;
 
     /// <inheritdoc/>
     public float NextFrameTime() => FrameTime;
@@ -100,7 +112,30 @@ public sealed class HeadlessBackend : IHostBackend
             }
         }
 
+        if (screen.WindowSizeRequested)
+        {
+            screen.ClearWindowSizeRequest();
+            ScreenSize = screen.WindowSize;
+        }
+
         screen.Resize(ScreenSize.Width, ScreenSize.Height);
+        if (!screen.Fullscreen)
+        {
+            screen.RecordWindowSize(ScreenSize.Width, ScreenSize.Height);
+        }
+
+        if (_inBackground == HasFocus && _host is not null)
+        {
+            _inBackground = !HasFocus;
+            if (_inBackground)
+            {
+                _host.Pause(PauseReason.Focus);
+            }
+            else
+            {
+                _host.Resume(PauseReason.Focus);
+            }
+        }
     }
 
     /// <inheritdoc/>

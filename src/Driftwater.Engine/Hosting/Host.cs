@@ -143,6 +143,13 @@ public sealed class Host : IDisposable
     /// <summary>The reasons that hold the host paused now.</summary>
     public PauseReason PauseReasons => _pauseReasons;
 
+    /// <summary>
+    /// Raised once when the host shuts down (<see cref="Dispose"/>: the window was closed, a timed run is
+    /// over), before anything is released, so handlers can still write preferences and read the scene. What
+    /// a handler throws is logged and the others still run.
+    /// </summary>
+    public event Action? Quitting;
+
     internal RoutineScheduler Routines { get; }
 
     internal CallbackRegistry Callbacks { get; }
@@ -351,6 +358,21 @@ public sealed class Host : IDisposable
         }
 
         _disposed = true;
+        if (Quitting is { } quitting)
+        {
+            foreach (var handler in quitting.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)handler)();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception("A quit handler failed", ex);
+                }
+            }
+        }
+
         Physics.Dispose();
         Audio.Dispose();
         Backend.Dispose();

@@ -2,7 +2,10 @@ using Driftwater.Engine.Services;
 
 namespace Driftwater.Engine.Hosting;
 
-/// <summary>The size of the window's drawing area in pixels, and the screen-sleep setting.</summary>
+/// <summary>
+/// The size of the window's drawing area in pixels, and what code asks of the window: full screen, a
+/// size, the screen-sleep setting.
+/// </summary>
 public sealed class ScreenInfo
 {
     /// <summary>Width in pixels.</summary>
@@ -23,10 +26,44 @@ public sealed class ScreenInfo
     /// </remarks>
     public int SleepTimeout { get; set; } = ScreenSleep.SystemSetting;
 
+    /// <summary>
+    /// Whether the window fills its display (borderless, at the display's own resolution). Setting it asks
+    /// for the change: the window backend makes it when it next samples input, so <see cref="Width"/> and
+    /// <see cref="Height"/> follow from the next frame on. A backend without a window keeps the value as set.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// The window's size in pixels when it is not full screen: the one it opened with, kept current by the
+    /// window backend as the player resizes the window (and left alone while it fills the display), so it
+    /// is the size to remember for the next launch.
+    /// </summary>
+    public (int Width, int Height) WindowSize { get; private set; } = (540, 960);
+
+    /// <summary>True from <see cref="RequestWindowSize"/> until the backend has applied it.</summary>
+    internal bool WindowSizeRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for a window of this size (at least 1 × 1): asked before the first frame, the window opens at
+    /// it; later, the window backend resizes the window when it next samples input (once it is not full
+    /// screen). A backend without a window takes it as its drawing area.
+    /// </summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        WindowSize = (Math.Max(1, width), Math.Max(1, height));
+        WindowSizeRequested = true;
+    }
+
     /// <summary>Set by the backend when the window opens or is resized.</summary>
     public void Resize(int width, int height)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+
+    /// <summary>The backend has applied <see cref="RequestWindowSize"/>.</summary>
+    internal void ClearWindowSizeRequest() => WindowSizeRequested = false;
+
+    /// <summary>Backends record the window's size while it is not full screen.</summary>
+    internal void RecordWindowSize(int width, int height) => WindowSize = (Math.Max(1, width), Math.Max(1, height));
 }

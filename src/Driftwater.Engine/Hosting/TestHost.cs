@@ -46,6 +46,13 @@ public sealed class TestHost : IDisposable
         set => _backend.ScreenSize = value;
     }
 
+    /// <summary>False acts out the window going to the background: the host pauses for <see cref="PauseReason.Focus"/> from the next frame.</summary>
+    public bool HasFocus
+    {
+        get => _backend.HasFocus;
+        set => _backend.HasFocus = value;
+    }
+
     /// <summary>Runs one frame (of <paramref name="frameTime"/> seconds, or <see cref="FrameTime"/>).</summary>
     public void Frame(float? frameTime = null) => Host.RunFrame(frameTime ?? _backend.FrameTime);
 

@@ -105,4 +105,29 @@ public class AudioSourceTests
         Assert.Equal(1f, host.Audio.MasterVolume);
         Assert.Equal(1f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
     }
+
+    [Fact]
+    public void Muting_is_a_gain_of_its_own_that_setting_the_master_volume_never_undoes()
+    {
+        using var test = new TestHost();
+        var audio = test.Host.Audio;
+        var device = (SilentAudioDevice)audio.Device;
+        audio.MasterVolume = 0.8f;
+        audio.Muted = true;
+        Assert.Equal((0f, 0.8f), (device.MasterVolume, audio.MasterVolume));
+
+        // An ad silences the game and gives the sound back afterwards: the player's mute holds.
+        audio.MasterVolume = 0f;
+        audio.MasterVolume = 1f;
+        Assert.Equal(0f, device.MasterVolume);
+
+        audio.Muted = false;
+        Assert.Equal(1f, device.MasterVolume);
+
+        // Unmuting during the ad keeps the ad's silence.
+        audio.MasterVolume = 0f;
+        audio.Muted = true;
+        audio.Muted = false;
+        Assert.Equal(0f, device.MasterVolume);
+    }
 }

@@ -21,6 +21,12 @@ public sealed class BadInputTests
         }
         """;
 
+    /// <summary>The game's controller with its tuning record, as the game scene refers to it.</summary>
+    private const string TuningScene = """{ "objects": [ { "name": "Controller", "components": [ { "type": "GameController", "fields": { "_config": "Datas/DataConfig" } } ] } ] }""";
+
+    /// <summary>A particle pool with its effect's template, as the game scene refers to it.</summary>
+    private const string TemplateScene = """{ "objects": [ { "name": "Pool", "components": [ { "type": "ParticlePool", "fields": { "_effectTemplate": { "asset": "Prefab/Burst" } } } ] } ] }""";
+
     private const string Material = """{ "shader": "lit", "colors": { "_Color": [1, 0, 0, 1] } }""";
 
     private static readonly Dictionary<string, Case> Cases = new Case[]
@@ -35,7 +41,14 @@ public sealed class BadInputTests
         new("empty --content", s => s.Args(content: ""), 2, s => "driftwater: --content needs a value, not an empty string."),
         new("empty --prefs", s => s.Args(prefs: ""), 2, s => "driftwater: --prefs needs a value, not an empty string."),
         new("missing --content folder", s => s.Args(content: Path.Combine(s.Root, "nowhere")), 2, s => $"driftwater: --content {Path.Combine(s.Root, "nowhere")}: no such folder."),
-        new("--headless --help", s => ["--headless", "--help"], 0, s => "usage: Driftwater [options]"),
+        new("--headless --help", s => ["--headless", "--help"], 0, s => "Driftwater [options]"),
+        new("option without its value", s => [.. s.Args(), "--scene"], 2, s => "driftwater: --scene needs a value."),
+        new("--seed below 0", s => [.. s.Args(), "--seed", "-3"], 2, s => $"driftwater: --seed takes a whole number from 0 to {ulong.MaxValue}, not '-3'."),
+        new("--width without --height", s => [.. s.Args(), "--width", "600"], 2, s => "driftwater: --width and --height go together"),
+        new("--height too small", s => [.. s.Args(), "--width", "600", "--height", "20"], 2, s => "driftwater: --height takes a whole number of pixels from 320 to 16384, not '20'."),
+        new("--fullscreen neither true nor false", s => [.. s.Args(), "--fullscreen", "maybe"], 2, s => "driftwater: --fullscreen takes true or false, not 'maybe'."),
+        new("--ad-fill-rate above 1", s => [.. s.Args(), "--ad-fill-rate", "1.5"], 2, s => "driftwater: --ad-fill-rate takes a share from 0 to 1, not '1.5'."),
+        new("a stray argument", s => [.. s.Args(), "game"], 2, s => "driftwater: unexpected argument 'game' (options start with --). Try --help."),
         new("unknown option", s => [.. s.Args(), "--fast"], 2, s => "driftwater: unknown option '--fast'. Try --help."),
         new("--seconds too large for a float", s => [.. s.Args(), "--seconds", "1e39"], 2, s => "driftwater: --seconds takes a number of seconds, not '1e39'."),
         new("screenshot under a regular file", s => [.. s.Args(), "--screenshot", Path.Combine(s.Write("notes.txt", "x"), "shot.png")], 2,
@@ -51,6 +64,8 @@ public sealed class BadInputTests
             s => $"the asset 'Materials/M.json' is, through a link, {s.Outside}/Materials/M.json, outside the content folder", Pipes: true),
         new("asset path climbs out", s => s.Args(scene: Scene.Replace("Materials/M", "../outside/M")), 1,
             s => $"driftwater: {s.SceneFile}: object 'A', component MeshRenderer, field 'SharedMaterial': the asset '../outside/M' was refused: the asset '../outside/M.json' leads outside the content folder"),
+        new("asset path is absolute", s => s.Args(scene: Scene.Replace("Materials/M", s.Outside + "/M"), before: () => File.WriteAllText(Path.Combine(s.Outside, "M.json"), Material)), 1,
+            s => $"driftwater: {s.SceneFile}: object 'A', component MeshRenderer, field 'SharedMaterial': the asset '{s.Outside}/M' was refused: the asset '{s.Outside}/M.json' is an absolute path; content paths are relative to the content folder {s.Content}"),
         new("scene name climbs out", s => [.. s.Args(), "--scene", "../../outside/s"], 1, s => "driftwater: scene '../../outside/s': 'Scenes/../../outside/s.json' leads outside the content folder"),
 
         // Files that are not regular, or too large.
@@ -65,6 +80,12 @@ public sealed class BadInputTests
             s => $"driftwater: {s.SceneFile}: object 'A', field 'position[0]': 1e39 is too large for a float"),
         new("duplicate key", s => s.Args(scene: "{\n  \"objects\": [],\n  \"objects\": []\n}"), 1,
             s => $"driftwater: {s.SceneFile}: line 3, column 3: the key 'objects' appears twice in one object (first on line 2)"),
+        new("tuning record with a wrong type", s => s.Args(scene: TuningScene, before: () => s.Write("Datas/DataConfig.json", """{ "reviveCount": 1, "coinScore": "two" }""")), 1,
+            s => $"driftwater: {s.SceneFile}: object 'Controller', component GameController, field '_config': the asset 'Datas/DataConfig' was refused: {s.PathOf("Datas/DataConfig.json")}: field 'coinScore': "),
+        new("tuning record cut short", s => s.Args(scene: TuningScene, before: () => s.Write("Datas/DataConfig.json", "{\n  \"reviveCount\": 1,\n  \"coinScore\": ")), 1,
+            s => $"the asset 'Datas/DataConfig' was refused: {s.PathOf("Datas/DataConfig.json")}: line 3"),
+        new("template cut short", s => s.Args(scene: TemplateScene, before: () => s.Write("Prefab/Burst.json", "{ \"objects\": [ { \"name\": \"Burst\", ")), 1,
+            s => $"driftwater: {s.SceneFile}: object 'Pool', component ParticlePool, field '_effectTemplate': the asset 'Prefab/Burst' was refused: {s.PathOf("Prefab/Burst.json")}: line 1"),
         new("material with wrong JSON types", s => s.Args(before: () => s.Write("Materials/M.json", """{ "shader": 3 }""")), 1,
             s => $"the asset 'Materials/M' was refused: {s.PathOf("Materials/M.json")}: field 'shader': expected a string, found the number 3"),
         new("WAV with a bad chunk size", s => s.Args(scene: Scene.Replace("MeshRenderer", "AudioSource").Replace("SharedMaterial", "_clip").Replace("Materials/M", "Sounds/Bad"), before: () => s.BadWav("Sounds/Bad.wav")), 1,
@@ -84,11 +105,21 @@ public sealed class BadInputTests
             s => Assert.Equal("{ not json", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(s.Prefs)!))))),
 
         // A window run.
+        new("no sound device", s => s.Args(headless: false, before: () => s.Shaders()), 0,
+            s => "Sound is off: no sound device could be opened; the game plays silently.", Display: true, Once: true, Environment: NoSoundDevice),
         new("missing Shaders folder", s => s.Args(headless: false), 1,
             s => $"driftwater: {s.PathOf("Shaders")}: no shader folder; drawing needs at least the lit shader", Display: true),
         new("shader default with an unexpected comment", s => s.Args(headless: false, before: () => s.ShadersWithComment("water.fs", "_FlowSpeedX", "0 - the speed along x")), 1,
             s => $"error: {s.PathOf("Shaders/water.fs")}: line {ShippedLine("water.fs", " _FlowSpeedX;")}: the default of _FlowSpeedX must be a number, found '0 - the speed along x'; it reads as 0.", Display: true),
     }.ToDictionary(c => c.Name);
+
+    /// <summary>No sound server and no ALSA device, whatever the machine has.</summary>
+    private static readonly Dictionary<string, string> NoSoundDevice = new()
+    {
+        ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+        ["ALSA_CONFIG_PATH"] = "/dev/null",
+        ["JACK_NO_START_SERVER"] = "1",
+    };
 
     public static TheoryData<string> HeadlessCases => [.. Cases.Values.Where(c => !c.Display).Select(c => c.Name)];
 
@@ -114,11 +145,16 @@ public sealed class BadInputTests
         using var sandbox = new Sandbox();
         var args = c.Arrange(sandbox);
 
-        var run = ChildProcess.Run(args, sandbox.Root, TimeSpan.FromSeconds(60));
+        var run = ChildProcess.Run(args, sandbox.Root, TimeSpan.FromSeconds(60), c.Environment);
 
         Assert.False(run.TimedOut, $"the program hung; it printed:\n{run.Error}");
         var printed = run.Output + run.Error;
         Assert.Contains(c.Message(sandbox), printed);
+        if (c.Once)
+        {
+            Assert.Single(printed.Split('\n'), line => line.Contains(c.Message(sandbox), StringComparison.Ordinal));
+        }
+
         Assert.Equal(c.ExitCode, run.ExitCode);
         Assert.DoesNotContain("   at ", printed);
         Assert.DoesNotContain("Unhandled exception", printed);
@@ -137,7 +173,9 @@ public sealed class BadInputTests
         Func<Sandbox, string> Message,
         Action<Sandbox>? Check = null,
         bool Pipes = false,
-        bool Display = false);
+        bool Display = false,
+        bool Once = false,
+        IReadOnlyDictionary<string, string>? Environment = null);
 
     /// <summary>A content folder with a scene "s" that draws with the material "Materials/M", a folder outside it, and a preference path.</summary>
     private sealed class Sandbox : IDisposable
@@ -232,7 +270,10 @@ public sealed class BadInputTests
         }
 
         /// <summary>The shipped shaders, with the default of one uniform followed by a comment of the author's.</summary>
-        public void ShadersWithComment(string file, string uniform, string comment)
+        public void ShadersWithComment(string file, string uniform, string comment) => Shaders(file, uniform, comment);
+
+        /// <summary>The shipped shaders, as they are or with the default of one uniform followed by a comment.</summary>
+        public void Shaders(string? file = null, string? uniform = null, string? comment = null)
         {
             var shipped = Path.Combine(AppContext.BaseDirectory, "content", "Shaders");
             foreach (var source in Directory.GetFiles(shipped))

@@ -5,8 +5,11 @@ namespace Driftwater.Engine.Tests.Executable;
 /// <summary>The built executable started as a child process, with its exit code and what it printed.</summary>
 internal sealed record ChildProcess(int ExitCode, string Output, string Error, bool TimedOut)
 {
-    /// <summary>Runs Driftwater (built beside the tests) with these arguments and waits at most <paramref name="timeout"/>.</summary>
-    public static ChildProcess Run(IEnumerable<string> args, string workingFolder, TimeSpan timeout)
+    /// <summary>
+    /// Runs Driftwater (built beside the tests) with these arguments, and these variables added to its
+    /// environment, and waits at most <paramref name="timeout"/>.
+    /// </summary>
+    public static ChildProcess Run(IEnumerable<string> args, string workingFolder, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -24,6 +27,11 @@ internal sealed record ChildProcess(int ExitCode, string Output, string Error, b
 
         // Nothing of the test machine's own configuration is read or written.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, "config");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Driftwater.Engine.Core;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Input;
+using Driftwater.Engine.Rendering;
+using Driftwater.Engine.UI;
+using Driftwater.Game;
+using Driftwater.Game.UI;
+
+namespace Driftwater.Desktop;
+
+/// <summary>
+/// The desktop program around the game, on an object of its own that runs while the game is paused and
+/// survives scene changes: the keys a desktop player expects, the paused screen, the program's settings
+/// and the save of the best score when the program quits.
+/// </summary>
+/// <remarks>
+/// <list type="bullet">
+/// <item>Esc pauses the game as a phone app is paused when it goes to the background (game time stops,
+/// behaviours hear <c>OnAppPause</c>) and shows the paused screen; Esc again, or its resume control, goes
+/// on. A window that loses the focus or is minimised pauses the same way and stays paused when it comes
+/// back, until the player goes on. While a full-screen ad holds the game, neither applies: the ad's own
+/// end resumes the game, after its reports.</item>
+/// <item>F11 toggles full screen, F3 the frame-time line, M the sound (a mute of its own in the engine's
+/// audio, so the game's own volume changes never undo it).</item>
+/// <item>The mute and full screen are kept in the preferences when the player changes them; the window's
+/// size when the program quits, if the player resized the window. What the command line asks for a run
+/// is used for that run only.</item>
+/// <item>The game stores its best score at each death; a new best reached in a run that is closed before
+/// its death is stored when the program quits.</item>
+/// </list>
+/// </remarks>
+internal sealed class DesktopShell : Behaviour
+{
+    public const string SoundOffLine = "sound off  —  M to turn it on";
+    public const string SoundOnLine = "sound on";
+
+    /// <summary>How long the line that says the sound changed stays up, in seconds of real time.</summary>
+    private const float NoticeSeconds = 1.6f;
+
+    private static readonly Color NoticeColor = new(1f, 1f, 1f, 0.95f);
+    private static readonly Color NoticeShadow = new(0.02f, 0.1f, 0.18f, 0.75f);
+
+    private ShellOptions _options = new();
+    private FPSDisplay? _frameTime;
+    private SceneObject? _pauseScreen;
+    private (int Width, int Height) _openedWindowSize;
+    private string _notice = "";
+    private float _noticeLeft;
+
+    /// <summary>True while the paused screen shows.</summary>
+    public bool ShowsPauseScreen => _pauseScreen?.ActiveSelf ?? false;
+
+    /// <summary>True while the frame-time line shows.</summary>
+    public bool ShowsFrameTime => _frameTime?.Enabled ?? false;
+
+    /// <summary>The line that says the sound changed, while it shows; empty otherwise.</summary>
+    public string Notice => _noticeLeft > 0f ? _notice : "";
+
+    /// <summary>
+    /// Puts the shell on an object of its own, before the first scene is loaded, and applies the program's
+    /// settings: those of <paramref name="options"/>, else those the preferences keep.
+    /// </summary>
+    public static DesktopShell Install(Host host, ShellOptions options)
+    {
+        var obj = host.CreateObject("Desktop");
+        obj.ProcessMode = ProcessMode.Always;
+        host.Scenes.KeepAcrossScenes(obj);
+
+        var frameTime = obj.AddComponent<FPSDisplay>();
+        frameTime.Enabled = options.ShowFrameTime;
+        var (pauseScreen, resume) = PauseScreen.Build(host, obj);
+        var shell = obj.AddComponent<DesktopShell>();
+        shell._options = options;
+        shell._frameTime = frameTime;
+        shell._pauseScreen = pauseScreen;
+        resume.Clicked += shell.GoOn;
+        host.Quitting += shell.OnQuitting;
+
+        host.Audio.Muted = options.Muted ?? ProgramSettings.ReadFlag(host, ProgramSettings.MutedKey) ?? false;
+        var size = options.WindowSize ?? (options.Window ? ProgramSettings.ReadWindowSize(host) : null);
+        if (size is var (width, height))
+        {
+            host.Screen.RequestWindowSize(width, height);
+        }
+
+        if (options.Window)
+        {
+            host.Screen.Fullscreen = options.Fullscreen ?? ProgramSettings.ReadFlag(host, ProgramSettings.FullscreenKey) ?? false;
+        }
+
+        return shell;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart() => _openedWindowSize = Host.Screen.WindowSize;
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        var host = Host;
+        var keys = host.Keyboard;
+        var inAd = (host.PauseReasons & PauseReason.Ad) != 0;
+        if (keys.WentDown(Key.Escape) && !inAd)
+        {
+            if ((host.PauseReasons & PauseReason.Player) != 0)
+            {
+                GoOn();
+            }
+            else
+            {
+                host.Pause(PauseReason.Player);
+            }
+        }
+
+        if (keys.WentDown(Key.F11))
+        {
+            host.Screen.Fullscreen = !host.Screen.Fullscreen;
+            if (_options.Window)
+            {
+                ProgramSettings.WriteFlag(host, ProgramSettings.FullscreenKey, host.Screen.Fullscreen);
+            }
+        }
+
+        if (keys.WentDown(Key.F3))
+        {
+            _frameTime!.Enabled = !_frameTime.Enabled;
+        }
+
+        if (keys.WentDown(Key.M))
+        {
+            host.Audio.Muted = !host.Audio.Muted;
+            ProgramSettings.WriteFlag(host, ProgramSettings.MutedKey, host.Audio.Muted);
+            _notice = host.Audio.Muted ? SoundOffLine : SoundOnLine;
+            _noticeLeft = NoticeSeconds;
+        }
+        else
+        {
+            _noticeLeft -= host.Time.UnscaledDelta;
+        }
+
+        // Back from the background the game waits for the player, as after Esc; an ad's end resumes it instead.
+        var reasons = host.PauseReasons;
+        if ((reasons & PauseReason.Focus) != 0 && (reasons & (PauseReason.Ad | PauseReason.Player)) == 0)
+        {
+            host.Pause(PauseReason.Player);
+            reasons = host.PauseReasons;
+        }
+
+        _pauseScreen!.SetActive((reasons & (PauseReason.Player | PauseReason.Focus)) != 0 && (reasons & PauseReason.Ad) == 0);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnOverlay(Overlay overlay)
+    {
+        if (_noticeLeft <= 0f)
+        {
+            return;
+        }
+
+        // A dark copy a little lower keeps the line readable over the bright water.
+        var size = Math.Max(12, overlay.ScreenHeight * 3 / 100);
+        var shadow = Math.Max(1, size / 12);
+        overlay.Label(overlay.FromTop(shadow, size + shadow, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeShadow);
+        overlay.Label(overlay.FromTop(0, size, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeColor);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => Host.Quitting -= OnQuitting;
+
+    /// <summary>Lets go of the player's pause (Esc, the resume control).</summary>
+    private void GoOn() => Host.Resume(PauseReason.Player);
+
+    private void OnQuitting()
+    {
+        // Only once the game's records use this host (its game scene was created) is there a score to keep,
+        // and only a best above the stored one is new: the store never goes down, nor is it written for nothing.
+        if (GameServices.Host == Host)
+        {
+            var scores = RunTimeData.instance;
+            var stored = Host.Preferences.GetString(RunTimeData.HighScoreKey, "0");
+            if (!ulong.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out var best) || scores.highScore > best)
+            {
+                scores.SaveData();
+            }
+        }
+
+        if (_options.Window && Host.Screen.WindowSize != _openedWindowSize)
+        {
+            ProgramSettings.WriteWindowSize(Host, Host.Screen.WindowSize);
+        }
+    }
+}
