@@ -10,7 +10,8 @@ namespace Driftwater.Engine.Raylib;
 /// One loaded shader with the locations of its per-frame uniforms and of its material uniforms: those
 /// whose names start with '_' ("_Color", "_FlowSpeedX"), each with the default written after it in the
 /// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>), used when a material lacks the parameter.
-/// Other uniforms a material names (its scroll phase) are looked up by name.
+/// Other uniforms a material names (its scroll phase) are looked up by name. A shader may leave parts
+/// out under <c>#ifdef</c> names that the loader defines (a cheaper variant for a lower quality).
 /// </summary>
 internal sealed partial class ShaderProgram : IDisposable
 {
@@ -62,7 +63,12 @@ internal sealed partial class ShaderProgram : IDisposable
         return location;
     }
 
-    public static ShaderProgram? Load(string folder, string name, Log log)
+    /// <summary>
+    /// Loads <c>NAME.vs</c> (or the shared <c>lit.vs</c>) and <c>NAME.fs</c> from <paramref name="folder"/>,
+    /// compiled with each of <paramref name="defines"/> defined; null (and an error logged) when a file is
+    /// missing or does not compile.
+    /// </summary>
+    public static ShaderProgram? Load(string folder, string name, Log log, IReadOnlyList<string>? defines = null)
     {
         var vsFile = Path.Combine(folder, name + ".vs");
         if (!File.Exists(vsFile))
@@ -77,14 +83,18 @@ internal sealed partial class ShaderProgram : IDisposable
             return null;
         }
 
-        var shader = Rl.LoadShader(vsFile, fsFile);
+        var vsSource = File.ReadAllText(vsFile);
+        var fsSource = File.ReadAllText(fsFile);
+        var shader = defines is { Count: > 0 }
+            ? Rl.LoadShaderFromMemory(WithDefines(vsSource, defines), WithDefines(fsSource, defines))
+            : Rl.LoadShader(vsFile, fsFile);
         if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             log.Error($"Shader '{name}' ({fsFile}) did not compile; see raylib's warnings above.");
             return null;
         }
 
-        var source = File.ReadAllText(vsFile) + "\n" + File.ReadAllText(fsFile);
+        var source = vsSource + "\n" + fsSource;
         var uniforms = new List<MaterialUniform>();
         foreach (Match m in UniformPattern().Matches(source))
         {
@@ -125,6 +135,16 @@ internal sealed partial class ShaderProgram : IDisposable
         // The material's maps were allocated by raylib; the shader is unloaded on its own.
         Rl.MemFree(RaylibMaterial.Maps);
         Rl.UnloadShader(Shader);
+    }
+
+    /// <summary>The source with <c>#define NAME</c> lines right after its <c>#version</c> line (which must come first).</summary>
+    private static string WithDefines(string source, IReadOnlyList<string> defines)
+    {
+        var lines = string.Concat(defines.Select(d => $"#define {d}\n"));
+        var version = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return version <= 0 && source.StartsWith("#version", StringComparison.Ordinal)
+            ? source + "\n" + lines
+            : source.Insert(version, lines);
     }
 
     [GeneratedRegex(@"uniform\s+(?<type>vec4|float)\s+(?<name>_\w+)\s*;[ \t]*(?://\s*default\s+(?<default>[-0-9. \t]+))?")]

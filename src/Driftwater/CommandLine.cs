@@ -34,6 +34,9 @@ internal sealed record CommandLine
           --screenshot FILE     write a PNG of the window ...
           --at SECONDS          ... at this time (default 1)
           --quit-after          quit once the screenshot is written
+          --quality low|high    how the window draws: high (default, the best look) or low (cheaper)
+          --frame-report S      measure S seconds of frames after a 2 s warm-up, log the frame cost, quit
+          --render-without F,G  leave parts of the drawing out to measure them (see RenderFeatures)
           --help                show this text
         """;
 
@@ -73,7 +76,7 @@ internal sealed record CommandLine
                 "--content" => result with { ContentRoot = Value() },
                 "--prefs" => result with { PreferencesFile = Value() },
                 // The window's own options; the backend reads their values from the same arguments.
-                "--screenshot" or "--at" => Skip(Value()),
+                "--screenshot" or "--at" or "--quality" or "--frame-report" or "--render-without" => Skip(Value()),
                 "--quit-after" => result,
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'. Try --help."),

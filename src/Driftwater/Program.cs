@@ -16,7 +16,7 @@ internal static class Program
         try
         {
             options = CommandLine.Parse(args);
-            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args);
+            window = new RaylibBackendOptions { Title = "Driftwater" }.WithScreenshotArguments(args).WithRenderArguments(args);
         }
         catch (ArgumentException ex)
         {
