@@ -17,7 +17,11 @@ namespace Driftwater.Engine.Rendering;
 /// </remarks>
 public sealed class SeeThroughQueue
 {
+    /// <summary>Runs this short are put in order one by one before they are merged.</summary>
+    private const int Run = 16;
+
     private SeeThroughItem[] _items = new SeeThroughItem[64];
+    private SeeThroughItem[] _scratch = new SeeThroughItem[64];
     private int _count;
 
     /// <summary>The number of things queued by the last <see cref="Build"/>.</summary>
@@ -63,7 +67,7 @@ public sealed class SeeThroughQueue
             }
         }
 
-        _items.AsSpan(0, _count).Sort(default(FarthestFirst));
+        Sort();
     }
 
     private void Add(in SeeThroughItem item)
@@ -76,20 +80,91 @@ public sealed class SeeThroughQueue
         _items[_count++] = item;
     }
 
-    /// <summary>Deeper first; a tie goes to the older renderer or effect, then to the lower particle index.</summary>
-    private readonly struct FarthestFirst : IComparer<SeeThroughItem>
+    /// <summary>
+    /// A merge sort of the items (runs put in order by insertion, then merged through the scratch array):
+    /// the framework's span sort would box a comparer and make a delegate every frame.
+    /// </summary>
+    private void Sort()
     {
-        public int Compare(SeeThroughItem a, SeeThroughItem b)
+        var n = _count;
+        if (_scratch.Length < _items.Length)
         {
-            // A depth that is not a number (a particle flung to infinity) counts as the farthest.
-            var byDepth = (float.IsNaN(b.Depth) ? float.PositiveInfinity : b.Depth).CompareTo(float.IsNaN(a.Depth) ? float.PositiveInfinity : a.Depth);
-            if (byDepth != 0)
+            _scratch = new SeeThroughItem[_items.Length];
+        }
+
+        for (var start = 0; start < n; start += Run)
+        {
+            InsertionSort(_items, start, Math.Min(start + Run, n));
+        }
+
+        var from = _items;
+        var to = _scratch;
+        for (var width = Run; width < n; width *= 2)
+        {
+            for (var lo = 0; lo < n; lo += 2 * width)
             {
-                return byDepth;
+                Merge(from, to, lo, Math.Min(lo + width, n), Math.Min(lo + 2 * width, n));
             }
 
-            var byOwner = a.Owner.CompareTo(b.Owner);
-            return byOwner != 0 ? byOwner : a.Particle.CompareTo(b.Particle);
+            (from, to) = (to, from);
         }
+
+        if (from != _items)
+        {
+            _scratch = _items;
+            _items = from;
+        }
+    }
+
+    private static void InsertionSort(SeeThroughItem[] items, int start, int end)
+    {
+        for (var i = start + 1; i < end; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= start && Before(item, items[j]))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+        }
+    }
+
+    private static void Merge(SeeThroughItem[] from, SeeThroughItem[] to, int lo, int mid, int hi)
+    {
+        int a = lo, b = mid, k = lo;
+        while (a < mid && b < hi)
+        {
+            to[k++] = Before(from[b], from[a]) ? from[b++] : from[a++];
+        }
+
+        while (a < mid)
+        {
+            to[k++] = from[a++];
+        }
+
+        while (b < hi)
+        {
+            to[k++] = from[b++];
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="a"/> is drawn before <paramref name="b"/>: deeper first (a depth that is not
+    /// a number — a particle flung to infinity — counts as the deepest); a tie goes to the older renderer or
+    /// effect, then to the lower particle index.
+    /// </summary>
+    private static bool Before(in SeeThroughItem a, in SeeThroughItem b)
+    {
+        var da = float.IsNaN(a.Depth) ? float.PositiveInfinity : a.Depth;
+        var db = float.IsNaN(b.Depth) ? float.PositiveInfinity : b.Depth;
+        if (da != db)
+        {
+            return da > db;
+        }
+
+        return a.Owner != b.Owner ? a.Owner < b.Owner : a.Particle < b.Particle;
     }
 }

@@ -101,7 +101,7 @@ public class SeeThroughQueueTests
         queue.Build(host.Rendering, Vector3.Zero, Vector3.UnitZ);
         Assert.Equal(["a", "puffs[0]", "puffs[1]", "b", "c"], Order(queue));
 
-        // More than the queue has ever held: it grows and still sorts everything.
+        // More than the queue has ever held, with many ties: it grows and keeps the same order throughout.
         var crowd = Effect(host, "crowd");
         crowd.MaxParticles = 300;
         for (var i = 0; i < 300; i++)
@@ -111,7 +111,7 @@ public class SeeThroughQueueTests
 
         queue.Build(host.Rendering, Vector3.Zero, Vector3.UnitZ);
         Assert.Equal(305, queue.Count);
-        var depths = queue.Items.ToArray().Select(i => i.Depth).ToArray();
-        Assert.Equal(depths.OrderByDescending(d => d), depths);
+        var sorted = queue.Items.ToArray();
+        Assert.Equal(sorted.OrderByDescending(i => i.Depth).ThenBy(i => i.Owner).ThenBy(i => i.Particle), sorted);
     }
 }
