@@ -7,6 +7,9 @@ namespace Driftwater.Engine.Raylib;
 /// presented frame to the end of the next) split into the host's update (everything before drawing),
 /// issuing the draw calls, and presenting (the swap, in which a software rasteriser does most of the
 /// GPU's work, and any wait for the display). Kept in arrays made once; recording allocates nothing.
+/// It also reads the processor time of the whole process at the start and the end: with a software
+/// rasteriser, whose threads do the GPU's work, that is the frame's work whatever else the machine runs,
+/// when the frame rate depends on the machine's load.
 /// </summary>
 /// <remarks>
 /// The window backend feeds it every drawn frame (<see cref="RaylibBackend.FrameCosts"/>);
@@ -21,6 +24,8 @@ public sealed class FrameCostRecorder
     private long _lastPresented;
     private long _startedAt;
     private long _stoppedAt;
+    private TimeSpan _processorAtStart;
+    private TimeSpan _processorAtStop;
     private int _count;
 
     /// <summary>A recorder that keeps at most <paramref name="capacity"/> frames (later ones are counted in the time only).</summary>
@@ -49,6 +54,7 @@ public sealed class FrameCostRecorder
         _lastPresented = 0;
         _startedAt = Stopwatch.GetTimestamp();
         _stoppedAt = _startedAt;
+        _processorAtStart = ProcessorTime();
         IsRecording = true;
     }
 
@@ -58,6 +64,7 @@ public sealed class FrameCostRecorder
         if (IsRecording)
         {
             IsRecording = false;
+            _processorAtStop = ProcessorTime();
             _stoppedAt = _lastPresented != 0 ? _lastPresented : Stopwatch.GetTimestamp();
         }
     }
@@ -100,7 +107,14 @@ public sealed class FrameCostRecorder
             Percentile(_frame, 0.95),
             Percentile(_update, 0.5),
             Percentile(_draw, 0.5),
-            Percentile(_present, 0.5));
+            Percentile(_present, 0.5),
+            _count > 0 ? ((IsRecording ? ProcessorTime() : _processorAtStop) - _processorAtStart).TotalMilliseconds / _count : 0);
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     private double Percentile(float[] values, double fraction)

@@ -14,6 +14,7 @@ namespace Driftwater.Engine.Raylib;
 /// <param name="MedianUpdate">The host's work before drawing (input, physics, behaviours).</param>
 /// <param name="MedianDraw">Issuing the draw calls.</param>
 /// <param name="MedianPresent">Presenting: the swap, with the software rasteriser's work and any wait for the display.</param>
+/// <param name="ProcessorPerFrame">Processor time of the whole process (every thread) per frame: the frame's work, whatever the machine's load.</param>
 public readonly record struct FrameCostSummary(
     int Frames,
     double Seconds,
@@ -22,12 +23,13 @@ public readonly record struct FrameCostSummary(
     double SlowFrame,
     double MedianUpdate,
     double MedianDraw,
-    double MedianPresent)
+    double MedianPresent,
+    double ProcessorPerFrame)
 {
-    /// <summary>One line: "1200 frames in 20.0 s: 59.9 fps; frame median 16.7 ms (95 %: 17.9); update 1.2, draw calls 2.3, present 13.1 ms".</summary>
+    /// <summary>One line: "1200 frames in 20.0 s: 59.9 fps; frame median 16.70 ms (95 %: 17.90); update 1.20, draw calls 2.30, present 13.10 ms; processor 40.00 ms per frame".</summary>
     public override string ToString() => string.Format(
         CultureInfo.InvariantCulture,
-        "{0} frames in {1:0.0} s: {2:0.0} fps; frame median {3:0.00} ms (95 %: {4:0.00}); update {5:0.00}, draw calls {6:0.00}, present {7:0.00} ms",
+        "{0} frames in {1:0.0} s: {2:0.0} fps; frame median {3:0.00} ms (95 %: {4:0.00}); update {5:0.00}, draw calls {6:0.00}, present {7:0.00} ms; processor {8:0.00} ms per frame",
         Frames,
         Seconds,
         FramesPerSecond,
@@ -35,5 +37,6 @@ public readonly record struct FrameCostSummary(
         SlowFrame,
         MedianUpdate,
         MedianDraw,
-        MedianPresent);
+        MedianPresent,
+        ProcessorPerFrame);
 }
