@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # frame-costs: what each part of the window's drawing costs, measured by leaving it out.
 #
-#   bench/frame-costs.sh [--seconds S] [--repeat N] [--variants "V1 V2 ..."] -- COMMAND [ARGS...]
+#   bench/frame-costs.sh [--seconds S] [--repeat N] [--variants "V1 V2 ..."] [--base V] -- COMMAND [ARGS...]
 #
 # Runs COMMAND (a program that opens the engine's window and passes its arguments to
 # RaylibBackendOptions.WithRenderArguments: the game, samples/Gallery, samples/Showcase) under a virtual X
@@ -9,19 +9,22 @@
 # warm-up), and prints per variant the median over the rounds of the median frame, its frame rate, the
 # processor time per frame of the whole program (with a software rasteriser, the GPU's work is done by
 # the program's own threads, so this figure holds while other programs load the machine; the frame
-# rate does not), and the differences to the high quality: the cost of what that variant leaves out.
+# rate does not), and the differences to the base variant (high unless --base says otherwise): the cost
+# of what that variant leaves out.
 # Rounds go through every variant in turn, so a change in the machine's load spreads over all of them.
 #
-# A variant is `high`, `low`, or `-Feature` (high quality without one of RenderFeatures). The
+# A variant is `high`, `low`, or `-Feature[,Feature...]` (high quality without some of RenderFeatures:
+# `-Multisampling,Particles`). The
 # environment passes through: LP_NUM_THREADS=2 gives Mesa's software rasteriser two threads.
 set -u
-seconds=5 repeat=3
+seconds=5 repeat=3 base=high
 variants="high low -Multisampling -FullResolution -WaterRipples -Highlights -SoftParticles -Particles -SeeThroughSurfaces -Interface"
 while [ $# -gt 0 ]; do
   case "$1" in
     --seconds) seconds=$2; shift 2;;
     --repeat) repeat=$2; shift 2;;
     --variants) variants=$2; shift 2;;
+    --base) base=$2; shift 2;;
     --) shift; break;;
     *) echo "frame-costs: unknown option $1" >&2; exit 2;;
   esac
@@ -48,13 +51,13 @@ for round in $(seq "$repeat"); do
 done
 
 median() { sort -g | awk '{a[NR]=$1} END{if (NR == 0) print "nan"; else print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-high=$(awk '$1=="high"{print $2}' "$results" | median)
-high_cpu=$(awk '$1=="high"{print $4}' "$results" | median)
-echo "variant              frame ms      fps   vs high   processor ms/frame   vs high  (medians of $repeat rounds of ${seconds} s)"
+high=$(awk -v b="$base" '$1==b{print $2}' "$results" | median)
+high_cpu=$(awk -v b="$base" '$1==b{print $4}' "$results" | median)
+echo "variant                      frame ms      fps  vs base   processor ms/frame  vs base  (base: $base; medians of $repeat rounds of ${seconds} s)"
 for v in $variants; do
   ms=$(awk -v v="$v" '$1==v{print $2}' "$results" | median)
   fps=$(awk -v v="$v" '$1==v{print $3}' "$results" | median)
   cpu=$(awk -v v="$v" '$1==v{print $4}' "$results" | median)
   awk -v v="$v" -v ms="$ms" -v fps="$fps" -v high="$high" -v cpu="$cpu" -v hc="$high_cpu" \
-    'BEGIN{printf "%-20s %8.2f %8.1f %+8.2f   %18.2f %+9.2f\n", v, ms, fps, ms - high, cpu, cpu - hc}'
+    'BEGIN{printf "%-28s %8.2f %8.1f %+8.2f   %18.2f %+8.2f\n", v, ms, fps, ms - high, cpu, cpu - hc}'
 done

@@ -27,8 +27,9 @@ public sealed class FrameCostRecorder
     private TimeSpan _processorAtStart;
     private TimeSpan _processorAtStop;
     private int _count;
+    private int _total;
 
-    /// <summary>A recorder that keeps at most <paramref name="capacity"/> frames (later ones are counted in the time only).</summary>
+    /// <summary>A recorder that keeps at most <paramref name="capacity"/> frames (later ones count in the frame rate only).</summary>
     public FrameCostRecorder(int capacity = 60 * 600)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
@@ -42,7 +43,7 @@ public sealed class FrameCostRecorder
     public bool IsRecording { get; private set; }
 
     /// <summary>The frames recorded so far.</summary>
-    public int Count => _count;
+    public int Count => _total;
 
     /// <summary>Seconds from <see cref="Start"/> to the last recorded frame (or to <see cref="Stop"/>).</summary>
     public double Seconds => _startedAt == 0 ? 0 : Stopwatch.GetElapsedTime(_startedAt, IsRecording ? _lastPresented : _stoppedAt).TotalSeconds;
@@ -51,6 +52,7 @@ public sealed class FrameCostRecorder
     public void Start()
     {
         _count = 0;
+        _total = 0;
         _lastPresented = 0;
         _startedAt = Stopwatch.GetTimestamp();
         _stoppedAt = _startedAt;
@@ -83,6 +85,7 @@ public sealed class FrameCostRecorder
         // The first frame after Start measures from Start.
         var previous = _lastPresented != 0 ? _lastPresented : _startedAt;
         _lastPresented = presented;
+        _total++;
         if (_count == _frame.Length)
         {
             return;
@@ -95,20 +98,20 @@ public sealed class FrameCostRecorder
         _count++;
     }
 
-    /// <summary>The medians and the frame rate of the frames recorded (all zero when none were).</summary>
+    /// <summary>The frame rate of the frames recorded and the medians of those kept (all zero when none were).</summary>
     public FrameCostSummary Summarise()
     {
         var seconds = Seconds;
         return new FrameCostSummary(
-            _count,
+            _total,
             seconds,
-            seconds > 0 ? _count / seconds : 0,
+            seconds > 0 ? _total / seconds : 0,
             Percentile(_frame, 0.5),
             Percentile(_frame, 0.95),
             Percentile(_update, 0.5),
             Percentile(_draw, 0.5),
             Percentile(_present, 0.5),
-            _count > 0 ? ((IsRecording ? ProcessorTime() : _processorAtStop) - _processorAtStart).TotalMilliseconds / _count : 0);
+            _total > 0 ? ((IsRecording ? ProcessorTime() : _processorAtStop) - _processorAtStart).TotalMilliseconds / _total : 0);
     }
 
     private static TimeSpan ProcessorTime()
