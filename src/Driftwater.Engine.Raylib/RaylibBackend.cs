@@ -309,8 +309,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
-        Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromScreen();
+        var image = ResolvedScreen.Load((_options.Features & RenderFeatures.Multisampling) != 0);
         var written = Rl.ExportImage(image, file);
         Rl.UnloadImage(image);
         if (written)

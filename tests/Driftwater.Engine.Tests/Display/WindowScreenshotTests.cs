@@ -199,6 +199,63 @@ public class WindowScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_shows_the_smoothed_edges_of_a_multisampled_window_and_hard_ones_without()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // A flat red square turned on black: only full red and black, unless its edges are smoothed.
+        Assert.True(BlendedEdgePixels(RenderFeatures.None) > 100, "a multisampled window's screenshot should show smoothed edges");
+        Assert.Equal(0, BlendedEdgePixels(RenderFeatures.Multisampling));
+    }
+
+    private static int BlendedEdgePixels(RenderFeatures without)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-edges-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Edge test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.05f, Without = without });
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            var camera = host.CreateObject("Camera");
+            camera.Transform.LocalPosition = new Vector3(0, 0, -6);
+            camera.AddComponent<Camera>().BackgroundColor = Color.Black;
+            var square = host.CreateObject("Square");
+            square.Transform.LocalEulerAngles = new Vector3(0, 0, 20);
+            square.Transform.LocalScale = new Vector3(3, 3, 0.1f);
+            square.AddComponent<MeshRenderer>().SharedMaterial = new Material("unlit", "Red") { Color = new Color(1, 0, 0) };
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            var blended = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var r = Rl.GetImageColor(image, x, y).R;
+                    if (r > 20 && r < 235)
+                    {
+                        blended++;
+                    }
+                }
+            }
+
+            return blended;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
     /// <summary>The colour at a screen point of the engine's (y up) in an image whose rows run down.</summary>
     private static (int R, int G, int B) Pixel(Raylib_cs.Image image, Vector3 screen)
     {
