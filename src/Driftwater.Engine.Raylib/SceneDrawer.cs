@@ -18,7 +18,7 @@ namespace Driftwater.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// Particles fade where they dip into the water (<see cref="RenderFeatures.SoftParticles"/>): the water
-/// is the first renderer drawing a plane with the water shader, taken as level.
+/// is the oldest renderer drawing a plane with the water shader, taken as level.
 /// </remarks>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -42,6 +42,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private EngineMaterial? _boundMaterial;
     private int _boundVersion;
     private bool _hasSurface;
+    private long _surfaceOwner;
     private float _surfaceHeight;
     private Vector4 _surfaceBounds;
 
@@ -161,8 +162,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 continue;
             }
 
-            if (!_hasSurface && renderer.Mesh == PrimitiveMesh.Plane && material.Shader == "water")
+            if (renderer.Mesh == PrimitiveMesh.Plane && material.Shader == "water" && (!_hasSurface || renderer.Sequence < _surfaceOwner))
             {
+                _surfaceOwner = renderer.Sequence;
                 FindSurface(renderer.Transform.LocalToWorld);
             }
 
