@@ -1,7 +1,8 @@
 #version 330
 
 // Diffuse light from one directional light, ambient light, an optional highlight (a glint on gold, a
-// shine on a bomb) and an emission colour added on top.
+// shine on a bomb) and an emission colour added on top. Compiled with NO_HIGHLIGHTS, it leaves the
+// highlight out (a lower quality).
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -27,6 +28,7 @@ void main()
     vec3 normal = normalize(fragNormal);
     float diffuse = max(dot(normal, -lightDirection), 0.0);
     vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + _BMaskEmissionColor.rgb;
+#ifndef NO_HIGHLIGHTS
     if (_Specular > 0.0)
     {
         // The eye in world space, from the view matrix that raylib hands every draw.
@@ -34,6 +36,7 @@ void main()
         vec3 halfway = normalize(normalize(eye - fragPosition) - lightDirection);
         lit += lightColor * _Specular * pow(max(dot(normal, halfway), 0.0), _Shininess);
     }
+#endif
 
     finalColor = vec4(lit, base.a);
 }

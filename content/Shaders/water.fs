@@ -2,6 +2,7 @@
 
 // A lit water surface whose ripple pattern drifts with the flow offset: the material's scroll phase,
 // which the engine advances by game time at (_FlowSpeedX, _FlowSpeedY) texture units per second.
+// Compiled with PLAIN_WATER, one wave of streaks takes the place of the ripple pattern (a lower quality).
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -24,10 +25,14 @@ out vec4 finalColor;
 
 float ripples(vec2 p)
 {
+#ifdef PLAIN_WATER
+    return sin(p.y * 5.3 + p.x * 1.7);
+#else
     float a = sin(p.x * 6.2831 + sin(p.y * 3.1 + 1.7) * 1.3);
     float b = sin(p.y * 5.3 - sin(p.x * 2.3) * 1.9 + 0.6);
     float c = sin((p.x + p.y) * 4.1 + 2.4);
     return (a + b + c) / 3.0;
+#endif
 }
 
 void main()

@@ -45,7 +45,7 @@ for (var i = 0; i + 1 < args.Length; i++)
     }
 }
 
-var options = new RaylibBackendOptions { Title = "Gallery" }.WithScreenshotArguments(args);
+var options = new RaylibBackendOptions { Title = "Gallery" }.WithScreenshotArguments(args).WithRenderArguments(args);
 if (!DisplayCheck.HasDisplay)
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);

@@ -10,7 +10,7 @@ using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
 
-var options = new RaylibBackendOptions { Title = "Showcase" }.WithScreenshotArguments(args);
+var options = new RaylibBackendOptions { Title = "Showcase" }.WithScreenshotArguments(args).WithRenderArguments(args);
 if (!DisplayCheck.HasDisplay)
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Hosting;
@@ -17,6 +18,8 @@ namespace Driftwater.Engine.Raylib;
 /// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>). <see cref="ScreenInfo.Fullscreen"/> and
 /// <see cref="ScreenInfo.RequestWindowSize"/> are applied when input is sampled, and the window's size while
 /// it is not full screen is recorded in <see cref="ScreenInfo.WindowSize"/>.
+/// What is drawn, and at what cost, follows <see cref="RaylibBackendOptions.Features"/> (a quality, less
+/// what a measurement leaves out).
 /// </summary>
 /// <remarks>
 /// The window opens when the host attaches the backend (its first frame). Without a display
@@ -25,6 +28,9 @@ namespace Driftwater.Engine.Raylib;
 /// folder or lit shader throws <see cref="Content.ContentException"/> before the window opens. A
 /// screenshot asked for in the options is written once its time has come, before the frame is
 /// presented; one that cannot be written is an error in the log, not the end of the run.
+/// <see cref="FrameCosts"/> times every drawn frame while it records; a frame-cost report asked for in
+/// the options (<see cref="RaylibBackendOptions.FrameReportSeconds"/>) records after its warm-up, writes
+/// its summary to the log and asks to quit.
 /// </remarks>
 public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 {
@@ -46,6 +52,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     private bool _hadFocus;
     private bool _screenshotTaken;
     private bool _wasDown;
+    private bool _frameReportDone;
+    private RenderTexture2D _sceneTarget;
 
     /// <summary>A backend with the default window (540 × 960, vsync).</summary>
     public RaylibBackend()
@@ -74,6 +82,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <summary>True while the backend holds the screen saver off (the screen-sleep setting is never-sleep).</summary>
     public bool HoldsScreenSaverOff => _screenSaver.IsHolding;
 
+    /// <summary>The timings of drawn frames: recording when started (by code, or by a frame-cost report of the options).</summary>
+    public FrameCostRecorder FrameCosts { get; } = new();
+
     /// <summary>True once the screenshot of the options has been written.</summary>
     public bool ScreenshotTaken => _screenshotTaken;
 
@@ -92,7 +103,13 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         // The shaders are content: read (and refused) before a window opens.
         var shaders = ShaderSource.ReadAll(host.Resources, _options.ShaderFolder, host.Log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var features = _options.Features;
+        var flags = ConfigFlags.ResizableWindow;
+        if ((features & RenderFeatures.Multisampling) != 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (_options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -114,7 +131,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         Rl.SetWindowMinSize(MinWidth, MinHeight);
         screen.RecordWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Rl.SetExitKey(KeyboardKey.Null);
-        _scene = new SceneDrawer(shaders, host.Log);
+        _scene = new SceneDrawer(shaders, host.Log, features);
         _text = new TextRenderer(host.Log);
         _ui = new UiDrawer(_text, _scene);
     }
@@ -193,19 +210,37 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         var host = _host;
+        var drawStart = Stopwatch.GetTimestamp();
         var world = host.Rendering;
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
+        var features = _options.Features;
+        var background = ColorConvert.ToRaylib(world.Camera?.BackgroundColor ?? new Rendering.Color(0.09f, 0.12f, 0.17f));
         Rl.BeginDrawing();
-        Rl.ClearBackground(ColorConvert.ToRaylib(world.Camera?.BackgroundColor ?? new Rendering.Color(0.09f, 0.12f, 0.17f)));
-        _scene.Draw(world);
-        _ui.DrawCanvases(world, height);
+        if ((features & RenderFeatures.FullResolution) != 0)
+        {
+            Rl.ClearBackground(background);
+            _scene.Draw(world);
+        }
+        else
+        {
+            DrawSceneScaled(world, background, width, height);
+        }
+
         var overlay = world.Overlay;
         overlay.Begin(width, height);
-        host.DrawOverlay(overlay);
-        _ui.DrawOverlay(overlay, height);
+        if ((features & RenderFeatures.Interface) != 0)
+        {
+            _ui.DrawCanvases(world, height);
+            host.DrawOverlay(overlay);
+            _ui.DrawOverlay(overlay, height);
+        }
+
         TakeScreenshotIfDue(host);
+        var drawIssued = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
+        FrameCosts.Record(drawStart, drawIssued, Stopwatch.GetTimestamp());
+        ReportFrameCostsIfDue(host);
     }
 
     /// <inheritdoc/>
@@ -220,7 +255,66 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _screenSaver.Dispose();
         _text?.Dispose();
         _scene?.Dispose();
+        if (_sceneTarget.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_sceneTarget);
+        }
+
         Rl.CloseWindow();
+    }
+
+    /// <summary>The scene into a texture of half the window's size, then stretched over the window.</summary>
+    private void DrawSceneScaled(Rendering.RenderWorld world, Raylib_cs.Color background, int width, int height)
+    {
+        var targetWidth = Math.Max(1, width / 2);
+        var targetHeight = Math.Max(1, height / 2);
+        if (_sceneTarget.Texture.Width != targetWidth || _sceneTarget.Texture.Height != targetHeight)
+        {
+            if (_sceneTarget.Id != 0)
+            {
+                Rl.UnloadRenderTexture(_sceneTarget);
+            }
+
+            _sceneTarget = Rl.LoadRenderTexture(targetWidth, targetHeight);
+            Rl.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Rl.BeginTextureMode(_sceneTarget);
+        Rl.ClearBackground(background);
+        _scene!.Draw(world);
+        Rl.EndTextureMode();
+
+        // A render texture's rows run bottom up: a negative source height turns it the right way.
+        var source = new Rectangle(0, 0, targetWidth, -targetHeight);
+        Rl.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void ReportFrameCostsIfDue(Host host)
+    {
+        if (_options.FrameReportSeconds <= 0 || _frameReportDone)
+        {
+            return;
+        }
+
+        if (!FrameCosts.IsRecording)
+        {
+            if (host.Time.UnscaledTime >= _options.FrameReportAfter)
+            {
+                FrameCosts.Start();
+            }
+
+            return;
+        }
+
+        if (FrameCosts.Seconds >= _options.FrameReportSeconds)
+        {
+            FrameCosts.Stop();
+            _frameReportDone = true;
+            var size = $"{Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}";
+            var without = _options.Without == RenderFeatures.None ? "" : $", without {_options.Without}";
+            host.Log.Info($"Frame cost ({_options.Quality.ToString().ToLowerInvariant()} quality{without}, {size}, vsync {(_options.VSync ? "on" : "off")}): {FrameCosts.Summarise()}");
+            _quit = true;
+        }
     }
 
     /// <summary>
@@ -263,8 +357,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
-        Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromScreen();
+        var image = ResolvedScreen.Load((_options.Features & RenderFeatures.Multisampling) != 0);
         var written = Rl.ExportImage(image, file);
         Rl.UnloadImage(image);
         if (written)

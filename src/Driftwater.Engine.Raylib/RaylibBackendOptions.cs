@@ -30,6 +30,24 @@ public sealed record RaylibBackendOptions
     /// <summary>The folder with the shaders, under the host's content folder (like every file the game reads).</summary>
     public string ShaderFolder { get; init; } = "Shaders";
 
+    /// <summary>How much drawing costs and how good it looks: <see cref="RenderQuality.High"/> (the default) or a cheaper look.</summary>
+    public RenderQuality Quality { get; init; } = RenderQuality.High;
+
+    /// <summary>Parts of the drawing left out on top of what <see cref="Quality"/> leaves out (for measuring what each costs).</summary>
+    public RenderFeatures Without { get; init; }
+
+    /// <summary>What the backend draws: the features of <see cref="Quality"/> less <see cref="Without"/>.</summary>
+    public RenderFeatures Features => (Quality == RenderQuality.Low ? RenderFeatures.Low : RenderFeatures.All) & ~Without;
+
+    /// <summary>
+    /// Seconds of frames to measure for a frame-cost report (<see cref="RaylibBackend.FrameCosts"/>), written to
+    /// the log, after which the backend asks to quit; 0: no report.
+    /// </summary>
+    public float FrameReportSeconds { get; init; }
+
+    /// <summary>Seconds of real time, from the first frame, before the frame-cost report starts measuring (warm-up).</summary>
+    public float FrameReportAfter { get; init; } = 2f;
+
     /// <summary>
     /// These options with the screenshot options of a command line applied:
     /// <c>--screenshot FILE</c>, <c>--at SECONDS</c> and <c>--quit-after</c>; other arguments are ignored.
@@ -49,13 +67,7 @@ public sealed record RaylibBackendOptions
                     options = options with { ScreenshotFile = CheckScreenshotFile(Value(args, ++i, "--screenshot")) };
                     break;
                 case "--at":
-                    var text = Value(args, ++i, "--at");
-                    options = options with
-                    {
-                        ScreenshotAt = float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at) && at >= 0
-                            ? at
-                            : throw new ArgumentException($"--at takes a number of seconds, not '{text}'."),
-                    };
+                    options = options with { ScreenshotAt = Seconds(args, ++i, "--at", allowZero: true) };
                     break;
                 case "--quit-after":
                     options = options with { QuitAfterScreenshot = true };
@@ -74,6 +86,58 @@ public sealed record RaylibBackendOptions
         ScreenshotAt = at >= 0 ? at : throw new ArgumentException($"--at takes a number of seconds, not '{at}'."),
         QuitAfterScreenshot = quitAfter,
     };
+
+    /// <summary>
+    /// These options with the drawing options of a command line applied: <c>--quality low|high</c>,
+    /// <c>--render-without FEATURE[,FEATURE...]</c> (names of <see cref="RenderFeatures"/>, any case) and
+    /// <c>--frame-report SECONDS</c>; other arguments are ignored.
+    /// </summary>
+    /// <exception cref="ArgumentException">An option lacks its value or the value is not one it takes.</exception>
+    public RaylibBackendOptions WithRenderArguments(IReadOnlyList<string> args)
+    {
+        var options = this;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--quality":
+                    var quality = Value(args, ++i, "--quality");
+                    options = options with
+                    {
+                        Quality = quality switch
+                        {
+                            "high" => RenderQuality.High,
+                            "low" => RenderQuality.Low,
+                            _ => throw new ArgumentException($"--quality takes low or high, not '{quality}'."),
+                        },
+                    };
+                    break;
+                case "--render-without":
+                    var names = Value(args, ++i, "--render-without");
+                    options = options with
+                    {
+                        Without = options.Without | (Enum.TryParse<RenderFeatures>(names, ignoreCase: true, out var off) && !names.Any(char.IsDigit)
+                            ? off
+                            : throw new ArgumentException($"--render-without takes names from {string.Join(", ", Enum.GetNames<RenderFeatures>())}, not '{names}'.")),
+                    };
+                    break;
+                case "--frame-report":
+                    options = options with { FrameReportSeconds = Seconds(args, ++i, "--frame-report", allowZero: false) };
+                    break;
+            }
+        }
+
+        return options;
+    }
+
+    private static float Seconds(IReadOnlyList<string> args, int i, string option, bool allowZero)
+    {
+        var text = Value(args, i, option);
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            && float.IsFinite(seconds) && (seconds > 0 || (allowZero && seconds == 0))
+            ? seconds
+            : throw new ArgumentException($"{option} takes a number of seconds, not '{text}'.");
+    }
 
     private static string Value(IReadOnlyList<string> args, int i, string option) =>
         i >= args.Count ? throw new ArgumentException($"{option} needs a value.")

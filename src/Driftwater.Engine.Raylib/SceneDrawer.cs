@@ -10,28 +10,49 @@ using Rl = Raylib_cs.Raylib;
 namespace Driftwater.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D part of a frame: the renderers with their materials' shaders, then the particles as
-/// camera-facing quads. Everything it needs (meshes, shaders, uniform locations, textures) is made once;
+/// Draws the 3D part of a frame: the opaque renderers with their materials' shaders, then everything
+/// see-through — renderers with a see-through material and the particles as camera-facing quads —
+/// together from the farthest to the nearest (<see cref="SeeThroughQueue"/>), without writing depth.
+/// Everything it needs (meshes, shaders, uniform locations, textures, the queue's array) is made once;
 /// a frame only sets uniforms and issues draws.
 /// </summary>
+/// <remarks>
+/// Particles fade where they dip into the water (<see cref="RenderFeatures.SoftParticles"/>): the water
+/// is the oldest renderer drawing a plane with the water shader, taken as level.
+/// </remarks>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
+    /// <summary>How far in front of the water, along the eye's ray, a particle starts to fade into it.</summary>
+    private const float SoftDistance = 0.3f;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private readonly MeshLibrary _meshes = new();
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly ShaderProgram _lit;
+    private readonly ShaderProgram? _particles;
     private readonly Dictionary<EngineTexture, Texture2D> _textures = [];
+    private readonly SeeThroughQueue _seeThrough = new();
     private readonly Log _log;
+    private readonly RenderFeatures _features;
     private readonly Texture2D _particleTexture;
+    private readonly int _eyeLocation;
+    private readonly int _surfaceHeightLocation;
+    private readonly int _surfaceBoundsLocation;
+    private readonly int _softDistanceLocation;
     private EngineMaterial? _boundMaterial;
     private int _boundVersion;
+    private bool _hasSurface;
+    private long _surfaceOwner;
+    private float _surfaceHeight;
+    private Vector4 _surfaceBounds;
 
-    public SceneDrawer(IReadOnlyDictionary<string, ShaderSource> shaders, Log log)
+    public SceneDrawer(IReadOnlyDictionary<string, ShaderSource> shaders, Log log, RenderFeatures features)
     {
         _log = log;
+        _features = features;
         foreach (var source in shaders.Values)
         {
-            var program = ShaderProgram.Load(source, log);
+            var program = ShaderProgram.Load(source, log, Defines(source.Name, features));
             if (program is not null)
             {
                 _programs[source.Name] = program;
@@ -40,6 +61,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         _lit = _programs.GetValueOrDefault("lit")
             ?? throw new Content.ContentException($"{shaders["lit"].FragmentFile}: the lit shader did not compile; drawing needs it");
+
+        // Without its own shader the particles are drawn by raylib's default one, with hard edges.
+        _particles = _programs.GetValueOrDefault("particle");
+        if (_particles is not null)
+        {
+            _eyeLocation = _particles.LocationOf("eyePosition");
+            _surfaceHeightLocation = _particles.LocationOf("surfaceHeight");
+            _surfaceBoundsLocation = _particles.LocationOf("surfaceBounds");
+            _softDistanceLocation = _particles.LocationOf("softDistance");
+        }
+
         var image = Rl.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);
@@ -66,12 +98,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetClipPlanes(camera?.NearClip ?? 0.1, camera?.FarClip ?? 500);
         Rl.BeginMode3D(view);
         SetLight(world.Light);
+        DrawOpaque(world.Renderers);
 
-        // Opaque surfaces first, then the see-through ones over them.
-        DrawRenderers(world.Renderers, transparent: false);
-        DrawRenderers(world.Renderers, transparent: true);
-
-        DrawParticles(world.ParticleEffects, view);
+        // Then everything see-through over it, farthest first, each blending over what lies behind it.
+        _seeThrough.Build(
+            world,
+            eye,
+            forward,
+            surfaces: (_features & RenderFeatures.SeeThroughSurfaces) != 0,
+            particles: (_features & RenderFeatures.Particles) != 0);
+        DrawSeeThrough(view);
         Rl.EndMode3D();
     }
 
@@ -83,6 +119,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         Rl.UnloadTexture(_particleTexture);
+
+        // The particle shader is one of the programs.
         foreach (var program in _programs.Values)
         {
             program.Dispose();
@@ -113,22 +151,51 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return loaded;
     }
 
-    private void DrawRenderers(IReadOnlyList<MeshRenderer> renderers, bool transparent)
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> renderers)
     {
+        _hasSurface = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var material = renderer.EffectiveMaterial;
-            if (material.IsTransparent != transparent)
+            if (material.IsTransparent)
             {
                 continue;
             }
 
-            var program = ProgramFor(material);
-            Bind(material, program);
-            var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
-            Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
+            if (renderer.Mesh == PrimitiveMesh.Plane && material.Shader == "water" && (!_hasSurface || renderer.Sequence < _surfaceOwner))
+            {
+                _surfaceOwner = renderer.Sequence;
+                FindSurface(renderer.Transform.LocalToWorld);
+            }
+
+            DrawRenderer(renderer, material);
         }
+    }
+
+    private void DrawRenderer(MeshRenderer renderer, EngineMaterial material)
+    {
+        var program = ProgramFor(material);
+        Bind(material, program);
+        var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
+        Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
+    }
+
+    /// <summary>The water's level and its extent in x and z (OpenGL space), from the corners of its unit plane.</summary>
+    private void FindSurface(in Matrix4x4 world)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var p = ZMirror.Point(Vector3.Transform(new Vector3((corner & 1) - 0.5f, 0, (corner >> 1) - 0.5f), world));
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+
+        _hasSurface = true;
+        _surfaceHeight = world.Translation.Y;
+        _surfaceBounds = new Vector4(min, max.X, max.Y);
     }
 
     private ShaderProgram ProgramFor(EngineMaterial material) =>
@@ -194,9 +261,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         program.RaylibMaterial.Maps[0].Texture = texture.Id != 0 ? texture : program.DefaultTexture;
     }
 
-    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, Camera3D view)
+    private void DrawSeeThrough(Camera3D view)
     {
-        if (effects.Count == 0)
+        var items = _seeThrough.Items;
+        if (items.Length == 0)
         {
             return;
         }
@@ -206,22 +274,41 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var up = Vector3.Cross(right, forward);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (var e = 0; e < effects.Count; e++)
+        if (_particles is not null)
         {
-            var effect = effects[e];
-            var particles = effect.Particles;
-            if (particles.Length == 0)
+            SetParticleUniforms(view.Position);
+            Rl.BeginShaderMode(_particles.Shader);
+        }
+
+        var i = 0;
+        while (i < items.Length)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Renderer is { } renderer)
             {
+                // The particle batch before it is already drawn: DrawMesh draws at once.
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                DrawRenderer(renderer, renderer.EffectiveMaterial);
+                i++;
                 continue;
             }
 
-            Rlgl.SetBlendMode(effect.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.CheckRenderBatchLimit(particles.Length * 4);
+            // A run of particles that blend alike, nearest last, in one batch.
+            var additive = item.Effect!.Additive;
+            var end = i + 1;
+            while (end < items.Length && items[end].Effect is { } next && next.Additive == additive)
+            {
+                end++;
+            }
+
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.CheckRenderBatchLimit((end - i) * 4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(_particleTexture.Id);
-            for (var i = 0; i < particles.Length; i++)
+            for (; i < end; i++)
             {
-                ref readonly var p = ref particles[i];
+                var effect = items[i].Effect!;
+                ref readonly var p = ref effect.Particles[items[i].Particle];
                 var color = effect.ColorAt(p.NormalizedAge);
                 var half = effect.SizeOf(p) * 0.5f;
                 var centre = ZMirror.Point(p.Position);
@@ -239,9 +326,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
 
+        if (_particles is not null)
+        {
+            Rl.EndShaderMode();
+        }
+
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
+
+    private void SetParticleUniforms(Vector3 eye)
+    {
+        var shader = _particles!.Shader;
+        var soft = _hasSurface && (_features & RenderFeatures.SoftParticles) != 0 ? SoftDistance : 0f;
+        Rl.SetShaderValue(shader, _softDistanceLocation, soft, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, _eyeLocation, eye, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, _surfaceHeightLocation, _surfaceHeight, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, _surfaceBoundsLocation, _surfaceBounds, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The names a shader is compiled with for the features left out.</summary>
+    private static string[] Defines(string shader, RenderFeatures features) => shader switch
+    {
+        "water" when (features & RenderFeatures.WaterRipples) == 0 => ["PLAIN_WATER"],
+        "lit" when (features & RenderFeatures.Highlights) == 0 => ["NO_HIGHLIGHTS"],
+        "particle" when (features & RenderFeatures.SoftParticles) == 0 => ["HARD_EDGES"],
+        _ => [],
+    };
 
     private static void Vertex(Vector3 p, float u, float v)
     {

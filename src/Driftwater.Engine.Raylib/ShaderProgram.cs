@@ -10,6 +10,8 @@ namespace Driftwater.Engine.Raylib;
 /// whose names start with '_' ("_Color", "_FlowSpeedX"), each with the default written after it in the
 /// source (<c>uniform vec4 _Color; // default 1 1 1 1</c>, see <see cref="ShaderSource"/>), used when a
 /// material lacks the parameter. Other uniforms a material names (its scroll phase) are looked up by name.
+/// A shader may leave parts out under <c>#ifdef</c> names that the loader defines (a cheaper variant for a
+/// lower quality).
 /// </summary>
 internal sealed class ShaderProgram : IDisposable
 {
@@ -61,10 +63,15 @@ internal sealed class ShaderProgram : IDisposable
         return location;
     }
 
-    /// <summary>Compiles a shader read by <see cref="ShaderSource"/>; null (and an error in the log) when it does not compile.</summary>
-    public static ShaderProgram? Load(ShaderSource source, Log log)
+    /// <summary>
+    /// Compiles a shader read by <see cref="ShaderSource"/> with each of <paramref name="defines"/> defined;
+    /// null (and an error in the log) when it does not compile.
+    /// </summary>
+    public static ShaderProgram? Load(ShaderSource source, Log log, IReadOnlyList<string>? defines = null)
     {
-        var shader = Rl.LoadShaderFromMemory(source.VertexText, source.FragmentText);
+        var shader = defines is { Count: > 0 }
+            ? Rl.LoadShaderFromMemory(WithDefines(source.VertexText, defines), WithDefines(source.FragmentText, defines))
+            : Rl.LoadShaderFromMemory(source.VertexText, source.FragmentText);
         if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             log.Error($"Shader '{source.Name}' ({source.FragmentFile}) did not compile; see raylib's warnings above.");
@@ -89,6 +96,16 @@ internal sealed class ShaderProgram : IDisposable
         // The material's maps were allocated by raylib; the shader is unloaded on its own.
         Rl.MemFree(RaylibMaterial.Maps);
         Rl.UnloadShader(Shader);
+    }
+
+    /// <summary>The source with <c>#define NAME</c> lines right after its <c>#version</c> line (which must come first).</summary>
+    private static string WithDefines(string source, IReadOnlyList<string> defines)
+    {
+        var lines = string.Concat(defines.Select(d => $"#define {d}\n"));
+        var version = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return version <= 0 && source.StartsWith("#version", StringComparison.Ordinal)
+            ? source + "\n" + lines
+            : source.Insert(version, lines);
     }
 
     /// <summary>A material uniform of a shader: its name, location, kind and default.</summary>

@@ -13,7 +13,7 @@ namespace Driftwater.Engine.Raylib;
 internal sealed partial record ShaderSource(string Name, string VertexFile, string VertexText, string FragmentFile, string FragmentText)
 {
     /// <summary>The shaders the backend draws with; the lit one is needed, the others fall back to it.</summary>
-    public static readonly string[] Names = ["lit", "water", "unlit"];
+    public static readonly string[] Names = ["lit", "water", "unlit", "particle"];
 
     /// <summary>Material uniforms declared in the source ('_' names), each with its default.</summary>
     public List<(string Name, bool IsColor, Vector4 Default)> MaterialUniforms { get; } = [];

@@ -54,8 +54,14 @@ internal sealed record CommandLine
     /// <summary>Seconds of game time before an ad load answers; null: the ad settings file's.</summary>
     public float? AdDelay { get; init; }
 
-    /// <summary>The renderer's quality setting by name; null: its own default.</summary>
+    /// <summary>The renderer's quality setting ("low" or "high"); null: its own default (high).</summary>
     public string? Quality { get; init; }
+
+    /// <summary>Seconds of frames to measure for a frame-cost report of the window; null: no report.</summary>
+    public float? FrameReport { get; init; }
+
+    /// <summary>Parts of the drawing to leave out (names of the renderer's features, comma-separated); null: none.</summary>
+    public string? RenderWithout { get; init; }
 
     public bool Help { get; init; }
 
@@ -124,6 +130,8 @@ internal sealed record CommandLine
             AdFillRate = parsed.GetValue(options.AdFillRate),
             AdDelay = parsed.GetValue(options.AdDelay),
             Quality = parsed.GetValue(options.Quality),
+            FrameReport = parsed.GetValue(options.FrameReport),
+            RenderWithout = parsed.GetValue(options.RenderWithout),
         };
 
         if (result.Headless && result.Seconds is null)
@@ -140,11 +148,6 @@ internal sealed record CommandLine
         if (Autoplay)
         {
             yield return "--autoplay";
-        }
-
-        if (Quality is not null)
-        {
-            yield return "--quality";
         }
     }
 
@@ -170,7 +173,7 @@ internal sealed record CommandLine
                 Width, Height, Fullscreen, Mute, FrameTime,
                 Screenshot, At, QuitAfter,
                 Prefs, Content,
-                AdFillRate, AdDelay, Quality,
+                AdFillRate, AdDelay, Quality, FrameReport, RenderWithout,
             };
 
             Help = Root.Options.OfType<HelpOption>().Single();
@@ -251,7 +254,17 @@ internal sealed record CommandLine
 
         public Option<float?> AdDelay { get; } = Number("--ad-delay", "S", "Seconds of game time before an ad load answers (default: the same file, else 1).", 0f, float.MaxValue, "a number of seconds");
 
-        public Option<string?> Quality { get; } = Text("--quality", "LEVEL", "The renderer's quality setting.");
+        public Option<string?> Quality { get; } = new("--quality")
+        {
+            HelpName = "low|high",
+            Arity = ArgumentArity.OneOrMore,
+            Description = "How the window draws: high (the default, the best look) or low (cheaper: no multisampling).",
+            CustomParser = r => Value(r) is "low" or "high" ? Value(r) : Fail<string?>(r, $"--quality takes low or high, not '{Value(r)}'."),
+        };
+
+        public Option<float?> FrameReport { get; } = Number("--frame-report", "S", "Measure S seconds of the window's frames after a 2 s warm-up, log the frame cost and quit.", 0.001f, float.MaxValue, "a number of seconds above 0");
+
+        public Option<string?> RenderWithout { get; } = Text("--render-without", "F,G", "Leave parts of the drawing out to measure what they cost (names of the renderer's features).");
 
         private static Option<bool> Flag(string name, string description, params string[] aliases) =>
             new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };

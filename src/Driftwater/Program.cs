@@ -49,6 +49,7 @@ internal static class Program
             }
         }
 
+        window = WithDrawingOptions(window, options);
         var content = ContentFolder(options.ContentRoot);
         if (!options.Headless && !DisplayCheck.HasDisplay)
         {
@@ -119,5 +120,23 @@ internal static class Program
         return Directory.Exists(beside)
             ? beside
             : throw new StartupException($"{beside}: the game's content folder is missing (name another with --content DIR).");
+    }
+
+    /// <summary>The window's quality, the parts of the drawing left out and the frame-cost report, as the command line asks.</summary>
+    private static RaylibBackendOptions WithDrawingOptions(RaylibBackendOptions window, CommandLine options)
+    {
+        var without = RenderFeatures.None;
+        if (options.RenderWithout is { } names
+            && !(Enum.TryParse(names, ignoreCase: true, out without) && !names.Any(char.IsDigit)))
+        {
+            throw new UsageException($"--render-without takes names from {string.Join(", ", Enum.GetNames<RenderFeatures>())}, not '{names}'.");
+        }
+
+        return window with
+        {
+            Quality = options.Quality == "low" ? RenderQuality.Low : RenderQuality.High,
+            Without = without,
+            FrameReportSeconds = options.FrameReport ?? 0f,
+        };
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Particles;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
@@ -9,7 +10,8 @@ namespace Driftwater.Engine.Tests.Display;
 
 /// <summary>
 /// A real window (a virtual X server in CI): what the player sees, checked on a screenshot. Skipped
-/// where no display exists.
+/// where no display exists. The tests of this class run one after another: raylib keeps one window per
+/// process.
 /// </summary>
 [Trait("Category", "Display")]
 public class WindowScreenshotTests
@@ -124,6 +126,155 @@ public class WindowScreenshotTests
             Rl.UnloadImage(image);
             File.Delete(file);
         }
+    }
+
+    [SkippableFact]
+    public void See_through_things_blend_farthest_first_and_particles_fade_into_the_water()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-see-through-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "See-through test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.1f });
+        Vector3 layers, glassOverBlue, atWaterLine, aboveWaterLine;
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            var cameraObject = host.CreateObject("Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 4, -6);
+            cameraObject.Transform.LocalEulerAngles = new Vector3(23.6f, 0, 0);
+            var camera = cameraObject.AddComponent<Camera>();
+            var water = host.CreateObject("Water");
+            water.Transform.LocalPosition = new Vector3(0, 0, 4);
+            water.Transform.LocalScale = new Vector3(20, 1, 20);
+            var surface = water.AddComponent<MeshRenderer>();
+            surface.Mesh = PrimitiveMesh.Plane;
+            surface.SharedMaterial = new Material("water", "Water");
+
+            // Left: listed nearest first, so only a draw by depth puts the near red particle on top and
+            // the green glass over the far blue one.
+            Sprite(host, new Vector3(-1.5f, 1.5f, 0), 0.4f, new Color(1, 0, 0, 0.9f));
+            var glass = host.CreateObject("Glass");
+            glass.Transform.LocalPosition = new Vector3(-1.5f, 1.5f, 1);
+            glass.Transform.LocalScale = new Vector3(1.2f, 1.2f, 0.02f);
+            glass.AddComponent<MeshRenderer>().SharedMaterial = new Material("unlit", "Glass") { Color = new Color(0, 1, 0, 0.85f) };
+            Sprite(host, new Vector3(-1.5f, 1.5f, 2), 4f, new Color(0, 0, 1, 0.9f));
+
+            // Right: a red particle half under the water.
+            var dipping = new Vector3(1.5f, 0, 2);
+            Sprite(host, dipping, 1.6f, new Color(1, 0, 0, 1));
+
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+            layers = camera.WorldToScreen(new Vector3(-1.5f, 1.5f, 0));
+            glassOverBlue = camera.WorldToScreen(new Vector3(-1.05f, 1.5f, 1));
+
+            // Points on the camera-facing quad straight above its centre: just over the water line, and higher.
+            atWaterLine = camera.WorldToScreen(dipping + camera.Up * 0.03f);
+            aboveWaterLine = camera.WorldToScreen(dipping + camera.Up * 0.35f);
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            var top = Pixel(image, layers);
+            Assert.True(top.R > 180 && top.B < 60 && top.G < 60, $"the near red particle should be on top ({top.R},{top.G},{top.B})");
+            var glassSeen = Pixel(image, glassOverBlue);
+            Assert.True(glassSeen.G > glassSeen.B + 60, $"the glass should be over the far blue particle ({glassSeen.R},{glassSeen.G},{glassSeen.B})");
+
+            // Redness over the water's own green-blue: faint just above the water line, strong higher up
+            // (where the sprite's own alpha is lower), rather than a hard red edge at the line.
+            var low = Pixel(image, atWaterLine);
+            var high = Pixel(image, aboveWaterLine);
+            Assert.True(high.R - high.G > 100, $"the particle should show above the water ({high.R},{high.G},{high.B})");
+            Assert.True(low.R - low.G < (high.R - high.G) / 2, $"at the water line the particle should fade ({low.R},{low.G},{low.B} against {high.R},{high.G},{high.B})");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    [SkippableFact]
+    public void A_screenshot_shows_the_smoothed_edges_of_a_multisampled_window_and_hard_ones_without()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // A flat red square turned on black: only full red and black, unless its edges are smoothed.
+        Assert.True(BlendedEdgePixels(RenderFeatures.None) > 100, "a multisampled window's screenshot should show smoothed edges");
+        Assert.Equal(0, BlendedEdgePixels(RenderFeatures.Multisampling));
+    }
+
+    private static int BlendedEdgePixels(RenderFeatures without)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-edges-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Edge test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.05f, Without = without });
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            var camera = host.CreateObject("Camera");
+            camera.Transform.LocalPosition = new Vector3(0, 0, -6);
+            camera.AddComponent<Camera>().BackgroundColor = Color.Black;
+            var square = host.CreateObject("Square");
+            square.Transform.LocalEulerAngles = new Vector3(0, 0, 20);
+            square.Transform.LocalScale = new Vector3(3, 3, 0.1f);
+            square.AddComponent<MeshRenderer>().SharedMaterial = new Material("unlit", "Red") { Color = new Color(1, 0, 0) };
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            var blended = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var r = Rl.GetImageColor(image, x, y).R;
+                    if (r > 20 && r < 235)
+                    {
+                        blended++;
+                    }
+                }
+            }
+
+            return blended;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The colour at a screen point of the engine's (y up) in an image whose rows run down.</summary>
+    private static (int R, int G, int B) Pixel(Raylib_cs.Image image, Vector3 screen)
+    {
+        var c = Rl.GetImageColor(image, (int)screen.X, image.Height - 1 - (int)screen.Y);
+        return (c.R, c.G, c.B);
+    }
+
+    /// <summary>One still particle of a colour and size at a place.</summary>
+    private static void Sprite(Host host, Vector3 position, float size, Color color)
+    {
+        var effect = host.CreateObject("Sprite").AddComponent<ParticleEffect>();
+        effect.Transform.LocalPosition = position;
+        effect.Rate = 0;
+        effect.Shape = ParticleShape.Point;
+        effect.SpeedMin = effect.SpeedMax = 0;
+        effect.LifetimeMin = effect.LifetimeMax = 100;
+        effect.StartSize = size;
+        effect.StartColor = effect.EndColor = color;
+        effect.Emit(1);
     }
 
     private static void Cube(Host host, string name, Vector3 position, Color color)

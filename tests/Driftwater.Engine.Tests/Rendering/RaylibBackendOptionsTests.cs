@@ -25,4 +25,36 @@ public class RaylibBackendOptionsTests
     {
         Assert.Throws<ArgumentException>(() => new RaylibBackendOptions().WithScreenshotArguments(args));
     }
+
+    [Fact]
+    public void Render_arguments_choose_the_quality_leave_features_out_and_ask_for_a_frame_report()
+    {
+        var defaults = new RaylibBackendOptions();
+        Assert.Equal(RenderQuality.High, defaults.Quality);
+        Assert.Equal(RenderFeatures.All, defaults.Features);
+        Assert.Equal(RenderFeatures.Low, defaults.WithRenderArguments(["--quality", "low"]).Features);
+
+        var options = defaults.WithRenderArguments(
+            ["--screenshot", "a.png", "--render-without", "multisampling, WaterRipples", "--quality", "high", "--render-without", "Interface", "--frame-report", "4.5"]);
+        Assert.Equal(RenderQuality.High, options.Quality);
+        Assert.Equal(RenderFeatures.Multisampling | RenderFeatures.WaterRipples | RenderFeatures.Interface, options.Without);
+        Assert.Equal(RenderFeatures.All & ~options.Without, options.Features);
+        Assert.Equal(4.5f, options.FrameReportSeconds);
+        Assert.Null(options.ScreenshotFile);
+    }
+
+    [Theory]
+    [InlineData("--quality")]
+    [InlineData("--quality", "medium")]
+    [InlineData("--quality", "Low")]
+    [InlineData("--render-without", "shadows")]
+    [InlineData("--render-without", "3")]
+    [InlineData("--frame-report", "0")]
+    [InlineData("--frame-report", "-2")]
+    [InlineData("--frame-report", "NaN")]
+    [InlineData("--frame-report")]
+    public void A_missing_or_bad_render_value_is_refused(params string[] args)
+    {
+        Assert.Throws<ArgumentException>(() => new RaylibBackendOptions().WithRenderArguments(args));
+    }
 }

@@ -1,0 +1,44 @@
+#version 330
+
+// Particles: the soft round sprite times the particle's colour. Where a particle dips into the water it
+// fades out over the last stretch in front of the surface (measured along the ray from the eye), instead
+// of being cut off in a hard line where the water hides it. The water is a level plane at surfaceHeight
+// inside surfaceBounds (x and z, from min to max); softDistance 0 (or HARD_EDGES) leaves the cut hard.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+
+uniform vec3 eyePosition;
+uniform float surfaceHeight;
+uniform vec4 surfaceBounds;
+uniform float softDistance;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 colour = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+#ifndef HARD_EDGES
+    vec3 ray = fragPosition - eyePosition;
+    if (softDistance > 0.0 && ray.y < 0.0 && eyePosition.y > surfaceHeight)
+    {
+        // The ray meets the water at t (the fragment is at t = 1): how far behind the fragment the water is.
+        float t = (surfaceHeight - eyePosition.y) / ray.y;
+        vec2 hit = eyePosition.xz + ray.xz * t;
+        if (all(greaterThanEqual(hit, surfaceBounds.xy)) && all(lessThanEqual(hit, surfaceBounds.zw)))
+        {
+            colour.a *= smoothstep(0.0, softDistance, (t - 1.0) * length(ray));
+        }
+    }
+#endif
+
+    if (colour.a < 0.004)
+    {
+        discard;
+    }
+
+    finalColor = colour;
+}
