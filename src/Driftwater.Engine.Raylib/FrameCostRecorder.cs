@@ -48,13 +48,13 @@ public sealed class FrameCostRecorder
     /// <summary>Seconds from <see cref="Start"/> to the last recorded frame (or to <see cref="Stop"/>).</summary>
     public double Seconds => _startedAt == 0 ? 0 : Stopwatch.GetElapsedTime(_startedAt, IsRecording ? _lastPresented : _stoppedAt).TotalSeconds;
 
-    /// <summary>Forgets what was recorded and records from the next frame on.</summary>
-    public void Start()
+    /// <summary>Forgets what was recorded and records from the next frame on, counting time from <paramref name="at"/> (a <see cref="Stopwatch.GetTimestamp"/>; 0: now).</summary>
+    public void Start(long at = 0)
     {
         _count = 0;
         _total = 0;
         _lastPresented = 0;
-        _startedAt = Stopwatch.GetTimestamp();
+        _startedAt = at != 0 ? at : Stopwatch.GetTimestamp();
         _stoppedAt = _startedAt;
         _processorAtStart = ProcessorTime();
         IsRecording = true;

@@ -13,8 +13,8 @@ public class FrameCostRecorderTests
         recorder.Record(1, 2, 3);
         Assert.Equal(0, recorder.Count);
 
-        recorder.Start();
         var t = Stopwatch.GetTimestamp();
+        recorder.Start(t);
         long At(double ms) => t + (long)(ms * ticksPerMs);
 
         // Frames of 10 ms (1 update, 2 drawing, 7 presenting) and one slow one of 30 ms, one more than fits.
@@ -39,8 +39,7 @@ public class FrameCostRecorderTests
         Assert.Equal(7, summary.MedianPresent, 0.01);
 
         // The sixth frame is not kept for the medians but counts in the rate, up to the last frame presented.
-        // (It starts at Start, a moment before the first timestamp here: more on a busy machine.)
-        Assert.InRange(summary.Seconds, 0.080, 0.5);
+        Assert.Equal(0.080, summary.Seconds, 1e-6);
         Assert.Equal(6 / summary.Seconds, summary.FramesPerSecond, 0.01);
         Assert.Contains(" fps; frame median 10.00 ms (95 %: 30.00); update 1.00, draw calls 2.00, present 7.00 ms", summary.ToString(), StringComparison.Ordinal);
     }
