@@ -14,6 +14,7 @@ public sealed class HeadlessBackend : IHostBackend
     private bool _wentDown;
     private bool _wentUp;
     private bool _keysTouched;
+    private int _keyboardVersion;
     private Vector2 _position;
 
     /// <summary>A headless backend whose frames last <paramref name="frameTime"/> seconds.</summary>
@@ -84,10 +85,11 @@ public sealed class HeadlessBackend : IHostBackend
         pointer.Set(_wentDown, _wentUp, _down, _position);
         _wentDown = false;
         _wentUp = false;
-        if (_keysTouched)
+        if (_keysTouched || keyboard.Version != _keyboardVersion)
         {
             // Written while a key is held or changed since the last frame (the frame after an edge
-            // clears it); once every key is up and quiet nothing needs writing.
+            // clears it), or when an input hook wrote keys since; once every key is up and quiet nothing
+            // needs writing.
             _keysTouched = false;
             var keys = KeyboardInput.Keys;
             for (var i = 0; i < keys.Count; i++)
@@ -98,6 +100,8 @@ public sealed class HeadlessBackend : IHostBackend
                 k.WentDown = false;
                 k.WentUp = false;
             }
+
+            _keyboardVersion = keyboard.Version;
         }
 
         screen.Resize(ScreenSize.Width, ScreenSize.Height);
