@@ -21,6 +21,9 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Play with the autopilot: "steer" (the default) or "idle" (press the controls, never steer).</summary>
+    public string? Autoplay { get; init; }
+
     public const string Usage = """
         Driftwater — drag to steer your piece down the channel.
 
@@ -31,6 +34,8 @@ internal sealed record CommandLine
           --seed N              seed of the game's random numbers
           --content DIR         read the game's content from DIR
           --prefs FILE          keep preferences (the best score) in FILE
+          --autoplay [idle]     the autopilot plays run after run and prints a line per run
+                                and a total (idle: it only presses start and replay)
           --screenshot FILE     write a PNG of the window ...
           --at SECONDS          ... at this time (default 1)
           --quit-after          quit once the screenshot is written
@@ -72,6 +77,9 @@ internal sealed record CommandLine
                     : throw new ArgumentException($"--seed takes a whole number, not '{args[i]}'."),
                 "--content" => result with { ContentRoot = Value() },
                 "--prefs" => result with { PreferencesFile = Value() },
+                "--autoplay" => result with { Autoplay = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Value() : "steer" } is { Autoplay: "steer" or "idle" } autoplay
+                    ? autoplay
+                    : throw new ArgumentException($"--autoplay takes 'idle' or nothing, not '{args[i]}'."),
                 // The window's own options; the backend reads their values from the same arguments.
                 "--screenshot" or "--at" => Skip(Value()),
                 "--quit-after" => result,

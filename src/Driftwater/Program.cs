@@ -1,6 +1,7 @@
 using Driftwater.Engine.Content;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
+using Driftwater.Game.Autoplay;
 
 namespace Driftwater;
 
@@ -49,6 +50,9 @@ internal static class Program
         });
 
         var scene = options.Scene ?? LaunchScene;
+        var autopilot = options.Autoplay is { } mode
+            ? Autopilot.Attach(host, mode == "idle" ? AutopilotMode.Idle : AutopilotMode.Steer, Console.Out)
+            : null;
         try
         {
             host.Scenes.Load(scene);
@@ -70,6 +74,7 @@ internal static class Program
             return 1;
         }
 
+        autopilot?.Finish();
         if (options.Headless)
         {
             Console.WriteLine(
