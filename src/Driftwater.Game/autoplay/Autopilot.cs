@@ -31,6 +31,7 @@ public sealed class Autopilot : IInputHook
     private readonly Host _host;
     private readonly AutopilotMode _mode;
     private readonly TextWriter? _report;
+    private Scene? _metScene;
     private ChannelView? _view;
     private Steering? _steering;
     private AutoplayRun? _run;
@@ -46,7 +47,6 @@ public sealed class Autopilot : IInputHook
     private Vector2? _clickAt;
     private bool _clickDown;
     private bool _revivePressed;
-    private readonly Queue<string> _trail = new();
 
     private Autopilot(Host host, AutopilotMode mode, TextWriter? report)
     {
@@ -85,7 +85,7 @@ public sealed class Autopilot : IInputHook
     /// <inheritdoc/>
     public void OnInputSampled(Host host)
     {
-        if (_view is null || _view.Scene != host.Scenes.Current)
+        if (_metScene != host.Scenes.Current)
         {
             Meet(host);
         }
@@ -166,7 +166,8 @@ public sealed class Autopilot : IInputHook
     /// <summary>Finds what to read in a newly loaded scene and listens to the piece's reports.</summary>
     private void Meet(Host host)
     {
-        _view = ChannelView.Find(host.Scenes.Current);
+        _metScene = host.Scenes.Current;
+        _view = ChannelView.Find(_metScene);
         _run = null;
         _wasAlive = false;
         _dragging = false;
@@ -209,18 +210,6 @@ public sealed class Autopilot : IInputHook
         }
         else if (!alive && _wasAlive && _run is { } run)
         {
-            if (Environment.GetEnvironmentVariable("AUTOPILOT_DEBUG") is not null)
-            {
-                var p = _lastPiecePosition;
-                Console.WriteLine($"DEATH {_cause} t={_host.Time.Time:0.0} piece=({p.X:0.0},{p.Z:0.0}) level={view.Water?.PushPower}");
-                foreach (var line in _trail) Console.WriteLine("   trail " + line);
-                foreach (var d in view.Drifts)
-                {
-                    var q = d.Transform.Position;
-                    if (q.Y > -50 && Math.Abs(q.Z - p.Z) < 4) Console.WriteLine($"   {d.type} ({q.X:0.0},{q.Z:0.0}) len={(d as DriftObstacle)?.length}");
-                }
-            }
-
             run.AddDeath(_cause ?? DeathCause.Other);
             run.EndTime = _host.Time.Time;
             run.Score = RunTimeData.instance.nowScore;
@@ -229,12 +218,6 @@ public sealed class Autopilot : IInputHook
         if (alive)
         {
             _lastPiecePosition = view.Piece.Transform.Position;
-            if (_mode == AutopilotMode.Idle && Environment.GetEnvironmentVariable("AUTOPILOT_DEBUG") is not null && _host.Time.Frame % 1 == 0)
-            {
-                var q = _lastPiecePosition;
-                _trail.Enqueue($"t={_host.Time.Time:0.00} at ({q.X:0.00},{q.Z:0.00}) v {view.PieceBody.Velocity} kin {view.PieceBody.IsKinematic} jets {string.Join("", view.Jets.Select(j => j.Heatsink.IsSpraying ? "S" : j.IsOpen ? "o" : j.Heatsink.IsWorking ? "w" : "."))} turbos {string.Join("", view.Whirlpools.Select(w => (w.Turbo.IsWorking ? "W" : "-") + (w.Turbo.TrackedBody is null ? "." : "T")))}");
-                while (_trail.Count > 150) _trail.Dequeue();
-            }
             if (_run is { } live)
             {
                 live.Score = RunTimeData.instance.nowScore;
@@ -261,27 +244,7 @@ public sealed class Autopilot : IInputHook
         if (_sinceDecision >= DecisionInterval)
         {
             _sinceDecision = 0f;
-            var dumpAt = Environment.GetEnvironmentVariable("AUTOPILOT_DUMP_AT");
-            _steering!.Dump = dumpAt is not null && Math.Abs(host.Time.Time - double.Parse(dumpAt, System.Globalization.CultureInfo.InvariantCulture)) < 0.05;
-            if (_steering.Dump)
-            {
-                var q = view.Piece.Transform.Position;
-                Console.WriteLine($"DUMP t={host.Time.Time:0.00} piece ({q.X:0.00},{q.Z:0.00}) v {view.PieceBody.Velocity}");
-                foreach (var d in view.Drifts)
-                {
-                    var r = d.Transform.Position;
-                    if (r.Y > -50 && r.Z - q.Z < 25) Console.WriteLine($"   {d.type} ({r.X:0.0},{r.Z:0.0}) v {d._rigidbody?.Velocity.Z:0.0} len={(d as DriftObstacle)?.length}");
-                }
-            }
-
             _heading = _steering!.Choose(view, _heading);
-            if (Environment.GetEnvironmentVariable("AUTOPILOT_DEBUG") is not null)
-            {
-                var q = view.Piece.Transform.Position;
-                var v = view.PieceBody.Velocity;
-                _trail.Enqueue($"t={host.Time.Time:0.00} at ({q.X:0.00},{q.Z:0.00}) v=({v.X:0.0},{v.Z:0.0}) heading ({_heading.X:0.00},{_heading.Y:0.00}) jets {string.Join("", view.Jets.Select(j => j.Heatsink.IsSpraying ? "S" : j.IsOpen ? "o" : "."))}");
-                while (_trail.Count > 15) _trail.Dequeue();
-            }
         }
 
         var pointer = host.Pointer;

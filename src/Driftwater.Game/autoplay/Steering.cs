@@ -35,8 +35,6 @@ internal sealed class Steering
 
     public Steering(float boostScale) => _boostScale = boostScale;
 
-    public bool Dump { get; set; }
-
     private enum Kind
     {
         Log,
@@ -65,11 +63,6 @@ internal sealed class Steering
         {
             var heading = Heading(i, Headings);
             var score = Best(view, heading);
-            if (Dump)
-            {
-                Console.WriteLine($"  heading ({heading.X:0.00},{heading.Y:0.00}) score {score:0.0}");
-            }
-
             if (score > bestScore)
             {
                 bestScore = score;

@@ -8,13 +8,13 @@ using Quorvel.SPPlatform.Ad;
 namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
-/// The shipped game scene loaded headless, with a scripted ad network and a scripted run behind the
-/// panels; the registries are reset around it. Controls are pressed through the pointer, as a player
-/// presses them.
+/// The shipped game scene loaded headless, with a scripted ad network and (unless asked for the real
+/// controller) a scripted run behind the panels; the registries are reset around it. Controls are pressed
+/// through the pointer, as a player presses them.
 /// </summary>
 internal sealed class ShippedGameScene : IDisposable
 {
-    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true)
+    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true, bool scriptedRun = true, ulong seed = 1)
     {
         ClassWideTest.ResetAll();
         if (withAdNetwork)
@@ -22,8 +22,12 @@ internal sealed class ShippedGameScene : IDisposable
             AdManager.CreateAdapter = () => Ads;
         }
 
-        GameRun.ReplaceForTests(Run);
-        Test = new TestHost();
+        if (scriptedRun)
+        {
+            GameRun.ReplaceForTests(Run);
+        }
+
+        Test = new TestHost(new HostOptions { InMemoryPreferences = true, LogToConsole = false, Seed = seed });
         beforeLoad?.Invoke(Host);
         Host.Scenes.Load("game");
         Test.Frame();
