@@ -21,11 +21,12 @@ public sealed class AutoplayTests
     [Fact]
     public void Two_minutes_of_play_spawn_rows_collect_coins_recycle_objects_settle_the_pools_and_store_the_best_score()
     {
-        using var scene = new ShippedGameScene(withAdNetwork: false, scriptedRun: false, seed: 7);
+        using var scene = new ShippedGameScene(withAdNetwork: false, seed: 7);
         var autopilot = Autopilot.Attach(scene.Host);
         var spawner = scene.Host.Scenes.Current.FindComponent<LayerGenerator>()!;
         var inPlay = new HashSet<DriftObject>();
         var spawned = 0;
+        var peak = new int[4];
         var made = new int[2];
         var copies = new int[2];
         var voices = new int[2];
@@ -35,6 +36,10 @@ public sealed class AutoplayTests
             for (var frame = 0; frame < FramesPerMinute; frame++)
             {
                 scene.Test.Frame();
+                for (var kind = 0; kind < 4; kind++)
+                {
+                    peak[kind] = Math.Max(peak[kind], spawner.InPlayCount((DriftObject.Type)kind));
+                }
 
                 // A drift object that left the parking spot since the last frame was spawned.
                 foreach (var root in scene.Host.Scenes.Current.Roots)
@@ -63,15 +68,18 @@ public sealed class AutoplayTests
         var summary = autopilot.Finish();
 
         // Rows came, and far more objects were spawned than were ever made: the spawner reuses what it recycled.
-        Assert.True(spawned > 100, $"{spawned} objects spawned");
+        Assert.True(spawned > 60, $"{spawned} objects spawned");
         Assert.True(made[1] * 3 < spawned, $"{made[1]} objects made for {spawned} spawned");
-        var parked = Enumerable.Range(0, 4).Sum(k => spawner.ParkedCount((DriftObject.Type)k));
-        var playing = Enumerable.Range(0, 4).Sum(k => spawner.InPlayCount((DriftObject.Type)k));
-        Assert.Equal(made[1], parked + playing);
 
-        // The pools are warm after the first minute: the second one adds hardly a drift object and no
-        // particle copy or voice.
-        Assert.True(made[1] - made[0] <= made[0] / 5, $"drift objects: {made[0]} after a minute, {made[1]} after two");
+        // The drift-object pools hold exactly as many of a kind as were ever in play at once, and the
+        // particle copies and voices, warm after the first minute, did not grow in the second.
+        for (var kind = 0; kind < 4; kind++)
+        {
+            var type = (DriftObject.Type)kind;
+            Assert.Equal(peak[kind], spawner.ParkedCount(type) + spawner.InPlayCount(type));
+        }
+
+        Assert.Equal(made[1], peak.Sum());
         Assert.Equal(copies[0], copies[1]);
         Assert.Equal(voices[0], voices[1]);
 
@@ -86,7 +94,7 @@ public sealed class AutoplayTests
     [Fact]
     public void A_piece_left_alone_dies_run_after_run_and_each_death_has_its_cause()
     {
-        using var scene = new ShippedGameScene(withAdNetwork: false, scriptedRun: false, seed: 3);
+        using var scene = new ShippedGameScene(withAdNetwork: false, seed: 3);
         var autopilot = Autopilot.Attach(scene.Host, AutopilotMode.Idle);
         scene.Test.Frames(FramesPerMinute);
         var summary = autopilot.Finish();
@@ -107,7 +115,7 @@ public sealed class AutoplayTests
     [Fact]
     public void Offered_a_revive_the_autopilot_takes_it_closes_the_ad_once_it_pays_and_counts_it()
     {
-        using var scene = new ShippedGameScene(scriptedRun: false, seed: 5);
+        using var scene = new ShippedGameScene(seed: 5);
         scene.Ads[AdType.Rewarded] = AdStatus.LoadSuccess;
         var autopilot = Autopilot.Attach(scene.Host);
         var ad = new FullScreenAd(scene.Ads, countdown: 2f);

@@ -14,7 +14,7 @@ public sealed class GameSceneWorldTests
     [Fact]
     public void Every_pattern_places_its_objects_inside_the_water_of_the_channel()
     {
-        using var scene = new ShippedGameScene(scriptedRun: false);
+        using var scene = new ShippedGameScene();
         var volume = scene.Host.Scenes.Current.FindComponent<WaterFlow>()!.GetComponent<BoxCollider>()!;
         var centre = volume.Transform.TransformPoint(volume.Center).X;
         var (minX, maxX) = (centre - volume.Size.X / 2, centre + volume.Size.X / 2);
@@ -37,7 +37,7 @@ public sealed class GameSceneWorldTests
     [Fact]
     public void A_coin_that_meets_both_spheres_of_the_piece_scores_once()
     {
-        using var scene = new ShippedGameScene(scriptedRun: false);
+        using var scene = new ShippedGameScene();
         scene.Press("Start control");
         var piece = scene.Host.Scenes.Current.FindComponent<Character>()!;
         var coin = scene.Host.Instantiate(scene.Host.Resources.Load<SceneObject>("Prefab/Coin")!, piece.Transform.Position + new Vector3(0, 0, 0.3f), Quaternion.Identity);

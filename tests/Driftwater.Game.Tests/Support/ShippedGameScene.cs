@@ -8,23 +8,17 @@ using Quorvel.SPPlatform.Ad;
 namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
-/// The shipped game scene loaded headless, with a scripted ad network and (unless asked for the real
-/// controller) a scripted run behind the panels; the registries are reset around it. Controls are pressed
-/// through the pointer, as a player presses them.
+/// The shipped game scene loaded headless, with a scripted ad network; the registries are reset around
+/// it. Controls are pressed through the pointer, as a player presses them.
 /// </summary>
 internal sealed class ShippedGameScene : IDisposable
 {
-    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true, bool scriptedRun = true, ulong seed = 1)
+    public ShippedGameScene(Action<Host>? beforeLoad = null, bool withAdNetwork = true, ulong seed = 1)
     {
         ClassWideTest.ResetAll();
         if (withAdNetwork)
         {
             AdManager.CreateAdapter = () => Ads;
-        }
-
-        if (scriptedRun)
-        {
-            GameRun.ReplaceForTests(Run);
         }
 
         Test = new TestHost(new HostOptions { InMemoryPreferences = true, LogToConsole = false, Seed = seed });
@@ -39,7 +33,8 @@ internal sealed class ShippedGameScene : IDisposable
 
     public FakeAdPlatform Ads { get; } = new();
 
-    public ScriptedRun Run { get; } = new();
+    /// <summary>The run's controller.</summary>
+    public GameController Controller => GameController.instance!;
 
     /// <summary>The object of that name, or of a path of names from an object of the first name ("Game panel/Score pill/Score").</summary>
     public SceneObject Object(string path)
