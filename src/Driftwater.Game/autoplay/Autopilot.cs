@@ -58,7 +58,7 @@ public sealed class Autopilot : IInputHook
     /// <summary>The runs so far.</summary>
     public AutoplaySummary Summary { get; } = new();
 
-    /// <summary>The full-screen ad, when the platform shows one; without it a revive that shows an ad waits for it forever.</summary>
+    /// <summary>The platform's full-screen ad as the autopilot sees it; without it the autopilot never takes a revive (it could not close the ad) and replays instead.</summary>
     public IFullScreenAdView? Ads { get; set; }
 
     /// <summary>Starts an autopilot on <paramref name="host"/>; it plays from the next frame on, writing a line per run to <paramref name="report"/>.</summary>
@@ -143,7 +143,8 @@ public sealed class Autopilot : IInputHook
             return;
         }
 
-        if (ChannelView.ScreenCentre(view.ReviveControl) is { } revive && !_revivePressed)
+        // A revive shows a full-screen ad; without a view of it the autopilot could not get past it.
+        if (Ads is not null && ChannelView.ScreenCentre(view.ReviveControl) is { } revive && !_revivePressed)
         {
             _revivePressed = true;
             Click(revive);
