@@ -45,8 +45,8 @@ internal sealed record CommandLine
 
     public bool QuitAfterScreenshot { get; init; }
 
-    /// <summary>The autopilot plays instead of the player.</summary>
-    public bool Autoplay { get; init; }
+    /// <summary>The autopilot plays instead of the player: "steer" (it plays) or "idle" (it presses the controls and never steers); null: the player plays.</summary>
+    public string? Autoplay { get; init; }
 
     /// <summary>The share of ad loads that fill, 0 to 1; null: the ad settings file's.</summary>
     public float? AdFillRate { get; init; }
@@ -142,15 +142,6 @@ internal sealed record CommandLine
         return result;
     }
 
-    /// <summary>The options given that nothing in this build acts on yet.</summary>
-    public IEnumerable<string> NotYetWired()
-    {
-        if (Autoplay)
-        {
-            yield return "--autoplay";
-        }
-    }
-
     /// <summary>Writes the help (what the program is, its options and its exit codes) or the version.</summary>
     public void WriteInformation(TextWriter output)
     {
@@ -228,7 +219,18 @@ internal sealed record CommandLine
                 : Fail<ulong?>(r, $"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{Value(r)}'."),
         };
 
-        public Option<bool> Autoplay { get; } = Flag("--autoplay", "The autopilot plays instead of you.");
+        public Option<string?> Autoplay { get; } = new("--autoplay")
+        {
+            HelpName = "idle",
+            Arity = ArgumentArity.ZeroOrOne,
+            Description = "The autopilot plays run after run instead of you and prints a line per run and a total (--autoplay idle: it only presses start and replay, a player who does nothing).",
+            CustomParser = r => r.Tokens.Count == 0 ? "steer" : Value(r) switch
+            {
+                "idle" => "idle",
+                "steer" => "steer",
+                var other => Fail<string?>(r, $"--autoplay takes nothing, steer or idle, not '{other}'."),
+            },
+        };
 
         public Option<int?> Width { get; } = Side("--width", "W", "The window's width in pixels for this run (with --height).", RaylibBackend.MinWidth);
 

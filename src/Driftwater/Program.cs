@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
+using Driftwater.Game.Autoplay;
 
 namespace Driftwater;
 
@@ -29,11 +30,6 @@ internal static class Program
         {
             options.WriteInformation(Console.Out);
             return 0;
-        }
-
-        foreach (var unwired in options.NotYetWired())
-        {
-            Console.Error.WriteLine($"driftwater: {unwired} is accepted but does nothing in this build yet.");
         }
 
         var window = new RaylibBackendOptions { Title = "Driftwater" };
@@ -78,6 +74,9 @@ internal static class Program
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
         });
+        var autopilot = options.Autoplay is { } mode
+            ? Autopilot.Attach(host, mode == "idle" ? AutopilotMode.Idle : AutopilotMode.Steer, Console.Out)
+            : null;
         host.Scenes.Load(options.Scene ?? LaunchScene);
 
         // Ctrl+C in a terminal and a session's SIGTERM end the run like closing the window: the frame loop
@@ -97,6 +96,7 @@ internal static class Program
             host.RunFrame(backend.NextFrameTime());
         }
 
+        autopilot?.Finish();
         if (options.Headless)
         {
             Console.WriteLine(

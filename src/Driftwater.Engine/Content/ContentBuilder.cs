@@ -17,6 +17,7 @@ internal static class ContentBuilder
     public static List<SceneObject> Build(Host host, ContentDocument document, Action<IReadOnlyList<SceneObject>>? made = null)
     {
         DeclareLayers(host, document);
+        SetLayerCollisions(host, document);
         var ids = new Dictionary<string, object>(StringComparer.Ordinal);
         var fields = new List<(Component Component, ComponentData Data, ContentLocation At)>();
         var roots = new List<SceneObject>(document.Roots.Count);
@@ -59,6 +60,64 @@ internal static class ContentBuilder
             }
 
             layers.SetName(layer, name);
+        }
+    }
+
+    /// <summary>
+    /// Sets the collision-matrix rows the file lists: each listed layer collides with the layers of its list
+    /// and no other. Two listed layers must agree about each other, so the file reads the same whichever
+    /// row one looks at; a layer the file does not list keeps its pairs with the other unlisted layers.
+    /// </summary>
+    private static void SetLayerCollisions(Host host, ContentDocument document)
+    {
+        if (document.LayerCollisions.Count == 0)
+        {
+            return;
+        }
+
+        var layers = host.Physics.Layers;
+        var rows = new Dictionary<int, (uint With, string Name, ContentLocation At)>();
+        foreach (var (name, collidesWith, at) in document.LayerCollisions)
+        {
+            var layer = Resolve(name, at);
+            var mask = 0u;
+            foreach (var other in collidesWith)
+            {
+                mask |= 1u << Resolve(other, at);
+            }
+
+            if (!rows.TryAdd(layer, (mask, name, at)))
+            {
+                throw at.Fail($"the layer '{name}' is listed twice");
+            }
+        }
+
+        foreach (var (layer, row) in rows)
+        {
+            foreach (var (other, otherRow) in rows)
+            {
+                var says = (row.With & (1u << other)) != 0;
+                var answers = (otherRow.With & (1u << layer)) != 0;
+                if (says != answers)
+                {
+                    throw row.At.Fail(
+                        $"'{row.Name}' {(says ? "collides" : "does not collide")} with '{otherRow.Name}', but the list of '{otherRow.Name}' says otherwise");
+                }
+            }
+        }
+
+        foreach (var (layer, row) in rows)
+        {
+            for (var other = 0; other < Physics.PhysicsLayers.Count; other++)
+            {
+                layers.SetCollision(layer, other, (row.With & (1u << other)) != 0);
+            }
+        }
+
+        int Resolve(string name, ContentLocation at)
+        {
+            var layer = layers.NameToLayer(name);
+            return layer >= 0 ? layer : throw at.Fail($"unknown layer '{name}' (name it under \"layers\" in the file, or in code)");
         }
     }
 

@@ -10,7 +10,8 @@ namespace Driftwater.Engine.Content;
 /// </summary>
 /// <remarks>
 /// The file is a JSON object with <c>"objects"</c> (the top-level objects) and, optionally,
-/// <c>"layers"</c> (layer names by number). See <c>content/README.md</c> for the whole format.
+/// <c>"layers"</c> (layer names by number) and <c>"layerCollisions"</c> (for a layer, every layer it
+/// collides with). See <c>content/README.md</c> for the whole format.
 /// </remarks>
 internal sealed class ContentDocument : IDisposable
 {
@@ -31,6 +32,12 @@ internal sealed class ContentDocument : IDisposable
 
     /// <summary>Layer names the file declares, with their numbers.</summary>
     public List<(string Name, int Layer)> Layers { get; } = [];
+
+    /// <summary>
+    /// Layers whose row of the collision matrix the file sets: each named layer collides with the layers
+    /// of its list and with no other, in file order.
+    /// </summary>
+    public List<(string Layer, List<string> CollidesWith, ContentLocation At)> LayerCollisions { get; } = [];
 
     /// <summary>The top-level objects in file order.</summary>
     public List<ObjectData> Roots { get; } = [];
@@ -86,6 +93,9 @@ internal sealed class ContentDocument : IDisposable
                 case "layers":
                     ParseLayers(property.Value, keyAt);
                     break;
+                case "layerCollisions":
+                    ParseLayerCollisions(property.Value, keyAt);
+                    break;
                 case "objects":
                     if (property.Value.ValueKind != JsonValueKind.Array)
                     {
@@ -99,7 +109,7 @@ internal sealed class ContentDocument : IDisposable
 
                     break;
                 default:
-                    throw keyAt.Fail("unknown key (a file has \"objects\" and, optionally, \"layers\")");
+                    throw keyAt.Fail("unknown key (a file has \"objects\" and, optionally, \"layers\" and \"layerCollisions\")");
             }
         }
     }
@@ -121,6 +131,31 @@ internal sealed class ContentDocument : IDisposable
             }
 
             Layers.Add((property.Name, layer));
+        }
+    }
+
+    private void ParseLayerCollisions(JsonElement json, ContentLocation at)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw at.Fail($"expected an object of layer names and the lists of layers they collide with, found {ContentJson.Describe(json)}");
+        }
+
+        foreach (var property in json.EnumerateObject())
+        {
+            var layerAt = at.Child(property.Name);
+            if (property.Value.ValueKind != JsonValueKind.Array)
+            {
+                throw layerAt.Fail($"expected an array of layer names, found {ContentJson.Describe(property.Value)}");
+            }
+
+            var names = new List<string>();
+            foreach (var item in property.Value.EnumerateArray())
+            {
+                names.Add(ContentJson.ReadString(item, layerAt));
+            }
+
+            LayerCollisions.Add((property.Name, names, layerAt));
         }
     }
 

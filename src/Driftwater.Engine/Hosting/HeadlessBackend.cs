@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IHostBackend
     private bool _wentUp;
     private bool _keysTouched;
     private bool _inBackground;
+    private int _keyboardVersion;
     private Vector2 _position;
     private Host? _host;
 
@@ -96,10 +97,11 @@ public sealed class HeadlessBackend : IHostBackend
         pointer.Set(_wentDown, _wentUp, _down, _position);
         _wentDown = false;
         _wentUp = false;
-        if (_keysTouched)
+        if (_keysTouched || keyboard.Version != _keyboardVersion)
         {
             // Written while a key is held or changed since the last frame (the frame after an edge
-            // clears it); once every key is up and quiet nothing needs writing.
+            // clears it), or when an input hook wrote keys since; once every key is up and quiet nothing
+            // needs writing.
             _keysTouched = false;
             var keys = KeyboardInput.Keys;
             for (var i = 0; i < keys.Count; i++)
@@ -110,6 +112,8 @@ public sealed class HeadlessBackend : IHostBackend
                 k.WentDown = false;
                 k.WentUp = false;
             }
+
+            _keyboardVersion = keyboard.Version;
         }
 
         if (screen.WindowSizeRequested)

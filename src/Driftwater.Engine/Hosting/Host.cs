@@ -23,7 +23,8 @@ namespace Driftwater.Engine.Hosting;
 /// stand-in's, see <see cref="Advertising"/>), actions posted with <see cref="Post"/> run, in the order
 /// they were posted. Input is sampled (the
 /// primary pointer: went down, went up, position; the keys; the window size), and the backend may pause
-/// or resume the host for the window's focus. The frame's paused state is then fixed, and the pointer is
+/// or resume the host for the window's focus; the input hooks (<see cref="AddInputHook"/>) then read and may
+/// overwrite the pointer and the keys. The frame's paused state is then fixed, and the pointer is
 /// routed to the canvases (hover, press, clicks), so every behaviour of the frame sees the same
 /// <see cref="RenderWorld.PointerOverUI"/> and button state.</item>
 /// <item>Behaviours enabled for the first time since the last frame get <c>OnStart</c>; behaviours
@@ -52,6 +53,9 @@ public sealed class Host : IDisposable
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingRemove = [];
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<IInputHook> _inputHooks = [];
+    private IInputHook[] _inputHooksThisFrame = [];
+    private bool _inputHooksChanged;
     private readonly Action<Behaviour> _invokeStart;
     private double _accumulator;
     private long _sequence;
@@ -231,6 +235,26 @@ public sealed class Host : IDisposable
         _pendingRemove.Add(component);
     }
 
+    /// <summary>
+    /// Adds a hook that sees, and may overwrite, the pointer and the keys of every frame right after the
+    /// backend sampled them (see <see cref="IInputHook"/>). Hooks run in the order they were added; one added
+    /// by a hook runs from the next frame.
+    /// </summary>
+    public void AddInputHook(IInputHook hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _inputHooks.Add(hook);
+        _inputHooksChanged = true;
+    }
+
+    /// <summary>Removes a hook added with <see cref="AddInputHook"/> (from inside a hook: from the next frame); false when it was not there.</summary>
+    public bool RemoveInputHook(IInputHook hook)
+    {
+        var removed = _inputHooks.Remove(hook);
+        _inputHooksChanged |= removed;
+        return removed;
+    }
+
     /// <summary>Runs frames until the backend asks to quit.</summary>
     public void Run()
     {
@@ -258,6 +282,7 @@ public sealed class Host : IDisposable
         // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
+        RunInputHooks();
         var paused = IsPaused;
         var delta = paused ? 0f : frameTime * Time.TimeScale;
         Time.FrameDelta = delta;
@@ -449,6 +474,28 @@ public sealed class Host : IDisposable
             catch (Exception ex)
             {
                 Log.Exception("A posted action failed", ex);
+            }
+        }
+    }
+
+    /// <summary>Lets each input hook read and rewrite the sampled input; one that throws is logged and the next runs.</summary>
+    private void RunInputHooks()
+    {
+        if (_inputHooksChanged)
+        {
+            _inputHooksChanged = false;
+            _inputHooksThisFrame = [.. _inputHooks];
+        }
+
+        foreach (var hook in _inputHooksThisFrame)
+        {
+            try
+            {
+                hook.OnInputSampled(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception($"The input hook {hook} failed", ex);
             }
         }
     }

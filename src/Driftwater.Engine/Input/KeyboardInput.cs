@@ -13,6 +13,9 @@ public sealed class KeyboardInput
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentUp = new bool[KeyCount];
 
+    /// <summary>Counts the writes (<see cref="Set"/>), so that a backend that skips quiet frames sees when someone else wrote.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Every named key, for backends that poll them one by one.</summary>
     public static IReadOnlyList<Key> Keys { get; } = Enum.GetValues<Key>()[1..];
 
@@ -32,6 +35,7 @@ public sealed class KeyboardInput
     public void Set(Key key, bool wentDown, bool wentUp, bool isDown)
     {
         var i = Index(key);
+        Version++;
         _wentDown[i] = wentDown;
         _wentUp[i] = wentUp;
         _down[i] = isDown;

@@ -26,7 +26,7 @@ namespace Driftwater.Engine.Services;
 /// rewarded ad watched to the end), the close report and then the resume, so behaviours have both reports
 /// before they hear <c>OnAppPause(false)</c>.</para>
 /// </remarks>
-public sealed class Advertising
+public sealed class Advertising : IFullScreenAdView
 {
     // Keeps the fill draws apart from any sequence seeded with the host's seed itself.
     private const ulong FillSeedSalt = 0xAD5E_ED00_D21F_7AE5UL;

@@ -60,14 +60,14 @@ public sealed class EndPanel : Behaviour
         ads.LoadAd(AdType.Rewarded);
         ads.ShowAd(AdType.Banner);
         UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
-        GameRun.ReplayGame();
+        GameController.instance!.ReplayGame();
     }
 
     /// <summary>The home control's action: back to the start panel, and the run is reset.</summary>
     public void OpenHome()
     {
         UIManager.instace!.OpenPanel(UIManager.UIPanel.Start);
-        GameRun.ResetGame();
+        GameController.instance!.ResetGame();
     }
 
     /// <summary>The revive control's action: ends the offer and shows the rewarded ad.</summary>
@@ -99,7 +99,7 @@ public sealed class EndPanel : Behaviour
         _isAdClose = false;
         _isWatchingAd = false;
         StopAllRoutines();
-        if (GameRun.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
+        if (GameController.instance!.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
         {
             _adButton!.SetActive(true);
             StartRoutine(ReviveTimeCount());
@@ -151,7 +151,7 @@ public sealed class EndPanel : Behaviour
     private void ReviveGame()
     {
         UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
-        GameRun.ReviveGame();
+        GameController.instance!.ReviveGame();
     }
 
     private void OnFinishReviveTask(AdType type) => _gainedAdReward = true;

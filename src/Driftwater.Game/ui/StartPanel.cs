@@ -19,7 +19,7 @@ public sealed class StartPanel : Behaviour
     public void StartGame()
     {
         UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
-        GameRun.StartGame();
+        GameController.instance!.StartGame();
     }
 
     /// <inheritdoc/>

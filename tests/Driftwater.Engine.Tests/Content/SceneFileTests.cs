@@ -224,6 +224,44 @@ public class SceneFileTests
         Assert.Contains("already named 'Default'", error.Message);
     }
 
+    [Fact]
+    public void A_file_sets_which_layers_collide_and_refuses_lists_that_disagree()
+    {
+        using var content = new ContentFolder();
+        content.Write("Scenes/matrix.json", """
+            {
+              "layers": { "Piece": 9, "Wall": 10, "Hazard": 11 },
+              "layerCollisions": { "Hazard": ["Piece"], "Wall": ["Default", "Piece", "Wall"] },
+              "objects": []
+            }
+            """);
+        var disagreeing = content.Write("Scenes/disagree.json", """
+            { "layers": { "Piece": 9, "Wall": 10 }, "layerCollisions": { "Piece": ["Wall"], "Wall": ["Default"] }, "objects": [] }
+            """);
+        content.Write("Scenes/unknown.json", """{ "layerCollisions": { "Default": ["Nowhere"] }, "objects": [] }""");
+        using var test = content.NewHost();
+        var layers = test.Host.Physics.Layers;
+
+        test.Host.Scenes.Load("matrix");
+
+        // A listed layer collides with its list only; the pairs of unlisted layers stay as they were.
+        Assert.True(layers.Collide(11, 9));
+        Assert.False(layers.Collide(11, 0));
+        Assert.False(layers.Collide(11, 11));
+        Assert.False(layers.Collide(11, 10));
+        Assert.False(layers.Collide(10, 31));
+        Assert.True(layers.Collide(10, 10));
+        Assert.True(layers.Collide(9, 0));
+        Assert.True(layers.Collide(9, 9));
+        Assert.True(layers.Collide(0, 31));
+
+        var error = Assert.Throws<ContentException>(() => test.Host.Scenes.Load("disagree"));
+        Assert.Contains(disagreeing, error.Message);
+        Assert.Contains("'Piece' collides with 'Wall', but the list of 'Wall' says otherwise", error.Message);
+        error = Assert.Throws<ContentException>(() => test.Host.Scenes.Load("unknown"));
+        Assert.Contains("unknown layer 'Nowhere'", error.Message);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

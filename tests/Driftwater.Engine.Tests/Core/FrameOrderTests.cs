@@ -37,6 +37,11 @@ public class FrameOrderTests
         }
     }
 
+    private sealed class JournalHook(List<string> journal) : IInputHook
+    {
+        public void OnInputSampled(Host host) => journal.Add("Hook");
+    }
+
     [Fact]
     public void Two_frames_follow_the_documented_order()
     {
@@ -56,6 +61,7 @@ public class FrameOrderTests
         panel.AddComponent<Image>();
         panel.AddComponent<Button>().Clicked += () => journal.Add("Click");
         host.Post(() => journal.Add("Posted"));
+        host.AddInputHook(new JournalHook(journal));
 
         a.OnStartAction = r =>
         {
@@ -82,7 +88,7 @@ public class FrameOrderTests
         Frame();
         Assert.Equal(
             [
-                "Posted", "Input", "Click",                  // 1. posted actions, input, the pointer on the canvases
+                "Posted", "Input", "Hook", "Click",          // 1. posted actions, input and its hooks, the pointer on the canvases
                 "A.Start", "A.next#0", "A.end#0", "B.Start", // 2. starts (a routine's first step runs inside StartRoutine)
                 "A.Physics", "B.Physics",                    // 3. one fixed step
                 "A.Update", "C.Create", "C.Enable", "B.Disable", // 4. updates; B is not updated after its deactivation
@@ -96,7 +102,7 @@ public class FrameOrderTests
         Frame();
         Assert.Equal(
             [
-                "Input",                   // 1.
+                "Input", "Hook",           // 1.
                 "C.Start",                 // 2.
                 "A.Physics", "C.Physics",  // 3.
                 "A.Update", "C.Update",    // 4.

@@ -10,19 +10,20 @@ public class CommandLineTests
             "--headless", "--seconds", "2.5", "--seed", "18446744073709551615", "--scene", "game", "--autoplay",
             "--width", "720", "--height", "1280", "--fullscreen", "false", "--mute", "--fps",
             "--screenshot", "shots/a.png", "--at", "0.5", "--quit-after", "--prefs", "p.json", "--content", "c",
-            "--ad-fill-rate", "0", "--ad-delay", "1.5", "--quality", "low",
+            "--ad-fill-rate", "0", "--ad-delay", "1.5", "--quality", "low", "--frame-report", "3", "--render-without", "Particles",
         ]);
 
         Assert.Equal(
-            (true, 2.5f, ulong.MaxValue, true, "game", true, ((int, int)?)(720, 1280), (bool?)false, (bool?)true, true),
+            (true, 2.5f, ulong.MaxValue, true, "game", "steer", ((int, int)?)(720, 1280), (bool?)false, (bool?)true, true),
             (given.Headless, given.Seconds, given.Seed, given.SeedGiven, given.Scene, given.Autoplay, given.WindowSize, given.Fullscreen, given.Muted, given.ShowFrameTime));
         Assert.Equal(("shots/a.png", 0.5f, true, "p.json", "c"), (given.ScreenshotFile, given.ScreenshotAt, given.QuitAfterScreenshot, given.PreferencesFile, given.ContentRoot));
-        Assert.Equal(((float?)0f, (float?)1.5f, "low"), (given.AdFillRate, given.AdDelay, given.Quality));
+        Assert.Equal(((float?)0f, (float?)1.5f, "low", (float?)3f, "Particles"), (given.AdFillRate, given.AdDelay, given.Quality, given.FrameReport, given.RenderWithout));
 
         var none = CommandLine.Parse([]);
         Assert.Equal(
-            (false, (float?)null, false, ((int, int)?)null, (bool?)null, (bool?)null, false, (float?)null),
-            (none.Headless, none.Seconds, none.SeedGiven, none.WindowSize, none.Fullscreen, none.Muted, none.ShowFrameTime, none.AdFillRate));
+            (false, (float?)null, false, ((int, int)?)null, (bool?)null, (bool?)null, false, (float?)null, (string?)null),
+            (none.Headless, none.Seconds, none.SeedGiven, none.WindowSize, none.Fullscreen, none.Muted, none.ShowFrameTime, none.AdFillRate, none.Autoplay));
+        Assert.Equal("idle", CommandLine.Parse(["--autoplay", "idle"]).Autoplay);
         Assert.Equal((bool?)true, CommandLine.Parse(["--fullscreen"]).Fullscreen);
         Assert.Equal((bool?)false, CommandLine.Parse(["--mute", "false"]).Muted);
     }
@@ -34,7 +35,7 @@ public class CommandLineTests
         CommandLine.Parse(["--seconds", "x", "--help"]).WriteInformation(help);
 
         var text = help.ToString();
-        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality" })
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality", "--frame-report", "--render-without" })
         {
             Assert.Contains(option, text);
         }

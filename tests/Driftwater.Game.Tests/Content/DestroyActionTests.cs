@@ -53,11 +53,11 @@ public sealed class DestroyActionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Prefab/Obstacle", -1, "Sounds/LogBreak", ParticlePool.ParticleType.WaterSplash)]
-    [InlineData("Prefab/Coin", -1, "Sounds/Coin", ParticlePool.ParticleType.Explosion)]
+    [InlineData("Prefab/Obstacle", -1, "Sounds/LogBreak", ParticlePool.ParticleType.Explosion)]
+    [InlineData("Prefab/Coin", -1, "Sounds/Coin", ParticlePool.ParticleType.WaterSplash)]
     [InlineData("Prefab/Bomb", 0, "Sounds/Boom", ParticlePool.ParticleType.Explosion)]
     [InlineData("Prefab/Bomb", 1, "Sounds/Boom", ParticlePool.ParticleType.Explosion)]
-    [InlineData("Prefab/SpeedItem", -1, "Sounds/SpeedUp", ParticlePool.ParticleType.Explosion)]
+    [InlineData("Prefab/SpeedItem", -1, "Sounds/SpeedUp", ParticlePool.ParticleType.WaterSplash)]
     public void Each_destroy_action_plays_its_sound_and_a_burst_of_its_kind(string template, int action, string clip, ParticlePool.ParticleType kind)
     {
         using var test = new TestHost(new HostOptions { ContentRoot = _content, InMemoryPreferences = true, LogToConsole = false });

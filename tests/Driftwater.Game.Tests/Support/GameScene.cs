@@ -35,14 +35,9 @@ internal sealed class GameScene : IDisposable
     /// <param name="withController">False: no joystick, controller or channel.</param>
     /// <param name="options">The host's options; null: in-memory preferences, no console log.</param>
     /// <param name="recordParts">False: the controller calls the scene's own parts instead of a recorder.</param>
-    /// <param name="scene">A scene file to load before the world is built in code (its objects come first).</param>
-    public GameScene(DataConfig? config = null, bool withController = true, HostOptions? options = null, bool recordParts = true, string? scene = null)
+    public GameScene(DataConfig? config = null, bool withController = true, HostOptions? options = null, bool recordParts = true)
     {
         Test = new TestHost(options ?? new HostOptions { InMemoryPreferences = true, LogToConsole = false }, Step);
-        if (scene is not null)
-        {
-            Host.Scenes.Load(scene);
-        }
 
         Host.Time.FixedDelta = Step;
         Host.Physics.Gravity = Vector3.Zero;

@@ -18,9 +18,6 @@ internal sealed class RecordingParts(Host host, List<string> journal) : IGameCon
 
     public DataConfig? GivenConfig { get; private set; }
 
-    /// <summary>True: requests to open a panel also go to the scene's panel manager (a scene with the shipped interface).</summary>
-    public bool ForwardPanels { get; set; }
-
     public void LayerSetData(DataConfig config) => Given("Layer.SetData", config);
 
     public void SetGeneratorLevel(int level) => Journal.Add($"Layer.SetGeneratorLevel({level})");
@@ -60,10 +57,6 @@ internal sealed class RecordingParts(Host host, List<string> journal) : IGameCon
     public void OpenPanel(UIManager.UIPanel panel)
     {
         Journal.Add($"UI.OpenPanel({panel})");
-        if (ForwardPanels)
-        {
-            UIManager.instace!.OpenPanel(panel);
-        }
         if (panel == UIManager.UIPanel.End)
         {
             EndPanelTimes.Add(host.Time.Time);

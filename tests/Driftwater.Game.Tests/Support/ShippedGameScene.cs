@@ -9,13 +9,12 @@ namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
 /// The shipped game scene loaded headless, with a scripted ad network (or, with
-/// <c>scriptedAds: false</c>, the real adapter over the host's advertising stand-in) and a scripted run
-/// behind the panels; the registries are reset around it. Controls are pressed through the pointer, as
-/// a player presses them.
+/// <c>scriptedAds: false</c>, the real adapter over the host's advertising stand-in); the registries are
+/// reset around it. Controls are pressed through the pointer, as a player presses them.
 /// </summary>
 internal sealed class ShippedGameScene : IDisposable
 {
-    public ShippedGameScene(Action<Host>? beforeLoad = null, bool scriptedAds = true)
+    public ShippedGameScene(Action<Host>? beforeLoad = null, bool scriptedAds = true, ulong seed = 1)
     {
         ClassWideTest.ResetAll();
         if (scriptedAds)
@@ -23,8 +22,7 @@ internal sealed class ShippedGameScene : IDisposable
             AdManager.CreateAdapter = () => Ads;
         }
 
-        GameRun.ReplaceForTests(Run);
-        Test = new TestHost();
+        Test = new TestHost(new HostOptions { InMemoryPreferences = true, LogToConsole = false, Seed = seed });
         beforeLoad?.Invoke(Host);
         Host.Scenes.Load("game");
         Test.Frame();
@@ -36,7 +34,8 @@ internal sealed class ShippedGameScene : IDisposable
 
     public FakeAdPlatform Ads { get; } = new();
 
-    public ScriptedRun Run { get; } = new();
+    /// <summary>The run's controller.</summary>
+    public GameController Controller => GameController.instance!;
 
     /// <summary>The object of that name, or of a path of names from an object of the first name ("Game panel/Score pill/Score").</summary>
     public SceneObject Object(string path)

@@ -16,8 +16,12 @@ public sealed class EndPanelTests : IDisposable
         _scene.Press("Start control");
         _scene.Ads[AdType.Rewarded] = AdStatus.LoadSuccess;
         _scene.Ads.Calls.Clear();
-        _scene.Run.Calls.Clear();
     }
+
+    private GameController Controller => _scene.Controller;
+
+    /// <summary>The run as the panel left it: whether a life is in play, and the revives used.</summary>
+    private (bool Playing, int Revives) Run => (Controller.IsStart, Controller.NowReviveCount);
 
     private Image Bar => _scene.Object("Countdown bar").GetComponent<Image>()!;
 
@@ -65,7 +69,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.InRange(fills[149], 0.49f, 0.51f);
         Assert.Equal(0f, fills[^1]);
         Assert.All(fills.Zip(fills.Skip(1)), pair => Assert.True(pair.Second <= pair.First));
-        Assert.Empty(_scene.Run.Calls);
+        Assert.Equal((false, 0), Run);
     }
 
     [Theory]
@@ -75,7 +79,13 @@ public sealed class EndPanelTests : IDisposable
     [InlineData(true, AdStatus.Showing)]
     public void Without_a_revive_left_or_a_ready_ad_there_is_no_offer_and_replay_shows_at_once(bool reviveLeft, AdStatus rewarded)
     {
-        _scene.Run.ReviveLeft = reviveLeft;
+        if (!reviveLeft)
+        {
+            // The run's one revive is used up: this is its second death.
+            Controller.FinishGame();
+            Controller.ReviveGame();
+        }
+
         _scene.Ads[AdType.Rewarded] = rewarded;
         OpenEndPanel();
         _scene.Test.Seconds(1);
@@ -100,7 +110,7 @@ public sealed class EndPanelTests : IDisposable
         _scene.Test.Seconds(3);
 
         Assert.Equal(1f, Volume);
-        Assert.Equal(["Revive"], _scene.Run.Calls);
+        Assert.Equal((true, 1), Run);
         Assert.True(_scene.Shown("Game panel"));
         Assert.False(_scene.Shown("End panel"));
     }
@@ -119,10 +129,12 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(1f, Volume);
         Assert.True(ReplayShown);
         Assert.False(ReviveShown);
-        Assert.Empty(_scene.Run.Calls);
+        Assert.Equal((false, 0), Run);
 
+        RunTimeData.instance.nowScore = 12;
         _scene.Press("Replay control");
-        Assert.Equal(["Replay"], _scene.Run.Calls);
+        Assert.Equal((true, 0), Run);
+        Assert.Equal(0UL, RunTimeData.instance.nowScore);
         Assert.Equal(["Show Rewarded", "Load Rewarded", "Show Banner"], _scene.Ads.Calls);
         Assert.True(_scene.Shown("Game panel"));
     }
@@ -147,7 +159,7 @@ public sealed class EndPanelTests : IDisposable
         _scene.Press("Alert box/Box/OK control");
         Assert.False(_scene.Shown("Alert box"));
         _scene.Press("Replay control");
-        Assert.Equal(["Replay"], _scene.Run.Calls);
+        Assert.Equal((true, 0), Run);
     }
 
     [Fact]
@@ -164,7 +176,7 @@ public sealed class EndPanelTests : IDisposable
 
         _scene.Ads.Close();
         _scene.Test.Seconds(1);
-        Assert.Empty(_scene.Run.Calls);
+        Assert.Equal((false, 0), Run);
         Assert.True(_scene.Shown("End panel"));
     }
 
@@ -202,12 +214,16 @@ public sealed class EndPanelTests : IDisposable
         _scene.Test.Frame();
         _scene.Host.Pause(PauseReason.Ad);
         _scene.Host.Resume(PauseReason.Ad);
-        Assert.Equal(["Replay"], _scene.Run.Calls);
+        Assert.Equal((false, 0), Run);
         Assert.False(ReplayShown);
     }
 
-    /// <summary>Opens the end panel as the controller does after a death (it hears pauses from the next frame on).</summary>
-    private void OpenEndPanel() => UIManager.instace!.OpenPanel(UIManager.UIPanel.End);
+    /// <summary>Ends the life in play; the controller opens the end panel one second later (it hears pauses from the next frame on).</summary>
+    private void OpenEndPanel()
+    {
+        Controller.FinishGame();
+        _scene.Test.RunUntil(() => _scene.Shown("End panel"), maxFrames: 90);
+    }
 
     /// <summary>The full-screen ad as the platform runs it: the game pauses, the ad reports, the game resumes.</summary>
     private void WatchAd(bool rewarded, bool closed)

@@ -36,7 +36,7 @@ public sealed class StartAndGamePanelTests
         using var scene = new ShippedGameScene();
         scene.Press("Start control");
 
-        Assert.Equal(["Start"], scene.Run.Calls);
+        Assert.True(scene.Controller.IsStart);
         Assert.True(scene.Shown("Game panel"));
         Assert.False(scene.Shown("Start panel"));
         Assert.Equal(0, scene.Host.Log.ErrorCount);
@@ -47,15 +47,18 @@ public sealed class StartAndGamePanelTests
     {
         using var scene = new ShippedGameScene();
         scene.Press("Start control");
+        RunTimeData.instance.nowScore = 40;
         RunTimeData.instance.highScore = 870;
-        UIManager.instace!.OpenPanel(UIManager.UIPanel.End);
-        scene.Test.Frame();
+        scene.Controller.FinishGame();
+        scene.Test.RunUntil(() => scene.Shown("End panel"), maxFrames: 90);
         scene.Press("Home control");
 
         Assert.True(scene.Shown("Start panel"));
         Assert.False(scene.Shown("End panel"));
         Assert.Equal("870", scene.Text("Start panel/Best card/Best score"));
-        Assert.Equal(["Start", "Reset"], scene.Run.Calls);
+        Assert.False(scene.Controller.IsStart);
+        Assert.Equal(0UL, RunTimeData.instance.nowScore);
+        Assert.Equal("0", scene.Text("Game panel/Score pill/Score"));
         Assert.Equal(["Load Rewarded", "Show Banner", "Load Rewarded", "Show Banner"], scene.Ads.Calls);
     }
 
