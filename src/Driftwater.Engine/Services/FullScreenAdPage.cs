@@ -14,8 +14,8 @@ namespace Driftwater.Engine.Services;
 /// </summary>
 internal sealed class FullScreenAdPage : Behaviour
 {
-    /// <summary>Above every canvas of the game, and above the banner.</summary>
-    public const int SortOrder = 30001;
+    /// <summary>Above every canvas of the game and above the banner, with room between them for a program's own screens (a paused screen over the banner).</summary>
+    public const int SortOrder = 30100;
 
     private readonly AdLayout _layout = new();
     private Advertising? _owner;

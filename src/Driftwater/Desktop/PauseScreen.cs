@@ -15,8 +15,8 @@ internal static class PauseScreen
     public const string ResumeLine = "press Esc to resume";
     public const string KeysText = "F11  full screen   •   F3  frame time\nM  sound on or off";
 
-    /// <summary>Drawn over the game's interface (and under a full-screen ad, which hides this screen anyway).</summary>
-    public const int SortOrder = 100;
+    /// <summary>Drawn over the game's interface and the ad banner (30000), under a full-screen ad (30100).</summary>
+    public const int SortOrder = 30050;
 
     // The colours of the game's panels.
     private static readonly Color Navy = Rgb(0x12324D);
