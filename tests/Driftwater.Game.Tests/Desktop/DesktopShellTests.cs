@@ -16,24 +16,8 @@ namespace Driftwater.Game.Tests.Desktop;
 /// at the next launch, and the best score kept when the program quits before a death.
 /// </summary>
 [Collection(ClassWideCollection.Name)]
-public sealed class DesktopShellTests : ClassWideTest
+public sealed class DesktopShellTests : PreferenceFileTest
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "driftwater-tests", Guid.NewGuid().ToString("N"));
-
-    private string PrefsFile => Path.Combine(_folder, "preferences.json");
-
-    private HostOptions Options => new() { PreferencesFile = PrefsFile, LogToConsole = false };
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-
-        base.Dispose();
-    }
-
     /// <summary>A pausable behaviour of the game: counts its updates and writes what it hears into a journal.</summary>
     private sealed class GamePart : Behaviour
     {
@@ -252,7 +236,7 @@ public sealed class DesktopShellTests : ClassWideTest
     [Fact]
     public void Settings_that_do_not_read_are_ignored_with_a_warning_naming_the_file_and_the_key()
     {
-        Directory.CreateDirectory(_folder);
+        Directory.CreateDirectory(Folder);
         File.WriteAllText(PrefsFile, """{ "muted": "yes", "fullscreen": "true", "windowWidth": "99999", "windowHeight": "700" }""");
         using var test = new TestHost(Options);
 
@@ -290,9 +274,9 @@ public sealed class DesktopShellTests : ClassWideTest
     }
 
     [Fact]
-    public void With_a_configuration_folder_that_cannot_be_made_the_game_runs_and_keeps_its_best_score_in_memory_with_one_warning()
+    public void With_a_configurationFolder_that_cannot_be_made_the_game_runs_and_keeps_its_best_score_in_memory_with_one_warning()
     {
-        var blocker = Path.Combine(Directory.CreateDirectory(_folder).FullName, "config");
+        var blocker = Path.Combine(Directory.CreateDirectory(Folder).FullName, "config");
         File.WriteAllText(blocker, "a file where the configuration folder should be");
         var options = Options with { PreferencesFile = Path.Combine(blocker, "driftwater", "preferences.json") };
         Log? log = null;

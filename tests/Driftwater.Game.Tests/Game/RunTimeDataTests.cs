@@ -7,24 +7,8 @@ using Driftwater.Game.Tests.Support;
 namespace Driftwater.Game.Tests.Game;
 
 [Collection(ClassWideCollection.Name)]
-public sealed class RunTimeDataTests : ClassWideTest
+public sealed class RunTimeDataTests : PreferenceFileTest
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "driftwater-tests", Guid.NewGuid().ToString("N"));
-
-    private string PrefsFile => Path.Combine(_folder, "preferences.json");
-
-    private HostOptions Options => new() { PreferencesFile = PrefsFile, LogToConsole = false };
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-
-        base.Dispose();
-    }
-
     /// <summary>A run in a fresh scene over the same preference file: scores coins, then dies.</summary>
     private void Run(int coins, Action<GameScene>? beforeDeath = null)
     {
