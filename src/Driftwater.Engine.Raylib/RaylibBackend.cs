@@ -239,7 +239,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         TakeScreenshotIfDue(host);
         var drawIssued = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
-        FrameCosts.Record(drawStart, drawIssued, Stopwatch.GetTimestamp());
+        FrameCosts.Record(host.CostTotals, drawStart, drawIssued, Stopwatch.GetTimestamp());
         ReportFrameCostsIfDue(host);
     }
 
@@ -300,7 +300,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         {
             if (host.Time.UnscaledTime >= _options.FrameReportAfter)
             {
-                FrameCosts.Start();
+                FrameCosts.Start(totals: host.CostTotals);
             }
 
             return;

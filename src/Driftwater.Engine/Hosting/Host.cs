@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Content;
@@ -64,6 +65,12 @@ public sealed class Host : IDisposable
     private bool _notifyingPause;
     private bool _attached;
     private bool _disposed;
+    private long _inputTicks;
+    private long _updateTicks;
+    private long _physicsTicks;
+    private long _routineTicks;
+    private long _drawingTicks;
+    private long _otherTicks;
 
     /// <summary>Makes a host; nothing runs until the first frame.</summary>
     public Host(HostOptions? options = null)
@@ -146,6 +153,21 @@ public sealed class Host : IDisposable
 
     /// <summary>The reasons that hold the host paused now.</summary>
     public PauseReason PauseReasons => _pauseReasons;
+
+    /// <summary>
+    /// Where the frames have spent their time so far, by step, and what Jitter2's step has allocated: take two
+    /// readings and subtract. Reading it allocates nothing; the host times its steps in every frame.
+    /// </summary>
+    public FrameCostTotals CostTotals => new(
+        Time.Frame,
+        _inputTicks,
+        _updateTicks,
+        _physicsTicks,
+        Physics.LibraryTicks,
+        _routineTicks,
+        _drawingTicks,
+        _otherTicks,
+        Physics.LibraryAllocatedBytes);
 
     /// <summary>
     /// Raised once when the host shuts down (<see cref="Dispose"/>: the window was closed, a timed run is
@@ -280,6 +302,7 @@ public sealed class Host : IDisposable
         Time.PreciseUnscaledTime += frameTime;
 
         // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
+        var mark = Stopwatch.GetTimestamp();
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
         RunInputHooks();
@@ -289,15 +312,19 @@ public sealed class Host : IDisposable
         Time.Delta = delta;
         Time.PreciseTime += delta;
         Rendering.CanvasInput.Route(this, paused);
+        _inputTicks += Lap(ref mark);
 
         // 2. Starts.
         Callbacks.RunStartsAndJoins(_invokeStart, paused);
+        _updateTicks += Lap(ref mark);
 
         // 3. Fixed steps.
         if (!paused)
         {
             RunFixedSteps(delta);
         }
+
+        _physicsTicks += Lap(ref mark);
 
         // 4. Updates.
         var updates = Callbacks.Update;
@@ -310,22 +337,28 @@ public sealed class Host : IDisposable
             }
         }
 
+        _updateTicks += Lap(ref mark);
+
         // 5. Routines: next frame and seconds.
         Routines.ResumeFrameWaits(paused);
+        _routineTicks += Lap(ref mark);
 
         // 6. Drawing (and what it draws from: scrolling materials, canvas layouts, the voices' clock).
         Rendering.AdvanceScrolls(delta);
         Rendering.LayoutCanvases(Screen.Width, Screen.Height);
         Audio.Update(frameTime);
         Backend.Draw();
+        _drawingTicks += Lap(ref mark);
 
         // 7. Routines: end of frame.
         Routines.ResumeEndOfFrame(paused);
+        _routineTicks += Lap(ref mark);
 
         // 8. Deferred structural changes, then a pending scene switch.
         ApplyDeferred();
         Scenes.ApplyPendingSwitch();
         Ads.Dispatch();
+        _otherTicks += Lap(ref mark);
     }
 
     /// <summary>
@@ -417,6 +450,15 @@ public sealed class Host : IDisposable
     }
 
     internal long NextSequence() => ++_sequence;
+
+    /// <summary>The ticks since <paramref name="mark"/>, which moves on to now.</summary>
+    private static long Lap(ref long mark)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ticks = now - mark;
+        mark = now;
+        return ticks;
+    }
 
     /// <summary>Destroys at once (scene changes and host shutdown); game code uses <see cref="Destroy(SceneObject)"/>.</summary>
     internal void DestroyNow(SceneObject obj)

@@ -41,6 +41,9 @@ public sealed class LayerGenerator : Behaviour
     private bool _isStart;
     private Action<Collider>? _onRecycleAreaEnter;
 
+    /// <summary>The pattern walker (made at creation), for observers of the patterns drawn.</summary>
+    internal LayerDataGenerator? DataGenerator => _dataGenerator;
+
     /// <summary>The current spawn interval in seconds.</summary>
     internal float GenerateInterval => _nowGenerateInterval;
 
