@@ -27,6 +27,7 @@ public sealed class FrameCostRecorder
     private readonly float[] _worst = new float[(int)FrameCostColumn.Count];
     private readonly long[] _allocated;
     private readonly long[] _libraryAllocated;
+    private const int StepCount = (int)FrameStep.Other + 1;
     private FrameCostTotals _lastTotals;
     private long _lastPresented;
     private long _startedAt;
@@ -37,6 +38,8 @@ public sealed class FrameCostRecorder
     private long _mainAllocatedTotal;
     private long _libraryAllocatedTotal;
     private long _peakManaged;
+    private readonly long[] _stepBytes = new long[StepCount];
+    private readonly int[] _stepFrames = new int[StepCount];
     private readonly int[] _collectionsAtStart = new int[3];
     private readonly int[] _collectionsAtStop = new int[3];
     private TimeSpan _processorAtStart;
@@ -83,6 +86,8 @@ public sealed class FrameCostRecorder
         _lastTotals = totals ?? default;
         _mainAllocatedTotal = 0;
         _libraryAllocatedTotal = 0;
+        Array.Clear(_stepBytes);
+        Array.Clear(_stepFrames);
         _peakManaged = GC.GetTotalMemory(forceFullCollection: false);
         for (var generation = 0; generation < 3; generation++)
         {
@@ -222,6 +227,9 @@ public sealed class FrameCostRecorder
             FramesThatAllocated = framesThatAllocated,
             FramesKept = _count,
             OtherThreadsBytes = Math.Max(0, processAllocated - _mainAllocatedTotal),
+            StepAllocations = _hasTotals
+                ? Enumerable.Range(0, StepCount).Select(i => new FrameStepAllocation((FrameStep)i, _total > 0 ? (double)_stepBytes[i] / _total : 0, _stepFrames[i])).ToArray()
+                : [],
             Collections = collections,
             CollectionsSinceStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)],
             PeakManagedBytes = _peakManaged,
@@ -254,6 +262,13 @@ public sealed class FrameCostRecorder
         Put(row, FrameCostColumn.PhysicsLibrary, Ticks(totals.PhysicsLibrary - _lastTotals.PhysicsLibrary));
         Put(row, FrameCostColumn.Routines, Ticks(totals.Routines - _lastTotals.Routines));
         Put(row, FrameCostColumn.Drawing, drawn ? Milliseconds(drawStart, presented) : Ticks(totals.Drawing - _lastTotals.Drawing));
+        for (var step = 0; step < StepCount; step++)
+        {
+            var bytes = totals.Allocated[(FrameStep)step] - _lastTotals.Allocated[(FrameStep)step];
+            _stepBytes[step] += bytes;
+            _stepFrames[step] += bytes > 0 ? 1 : 0;
+        }
+
         _lastTotals = totals;
         _total++;
         if (row >= 0)

@@ -42,6 +42,9 @@ public sealed record FrameCostReport
     /// <summary>Frames kept for the percentiles and the count above.</summary>
     public int FramesKept { get; init; }
 
+    /// <summary>What each step of the frame allocated on the main thread (when the steps were split).</summary>
+    public IReadOnlyList<FrameStepAllocation> StepAllocations { get; init; } = [];
+
     /// <summary>Bytes the other threads (the thread pool, the runtime) allocated while recording, in all.</summary>
     public long OtherThreadsBytes { get; init; }
 
@@ -77,6 +80,11 @@ public sealed record FrameCostReport
             FramesThatAllocated,
             FramesKept,
             OtherThreadsBytes));
+        if (StepAllocations.Count > 0)
+        {
+            output.WriteLine("  by step: " + string.Join(", ", StepAllocations.Select(a => string.Format(c, "{0} {1:0.#} ({2} frames)", a.Step.ToString().ToLowerInvariant(), a.BytesPerFrame, a.Frames))));
+        }
+
         output.WriteLine(string.Format(
             c,
             "garbage collections: gen 0: {0}, gen 1: {1}, gen 2: {2} (since the start: {3}, {4}, {5})",

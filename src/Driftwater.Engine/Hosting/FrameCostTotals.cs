@@ -14,6 +14,7 @@ namespace Driftwater.Engine.Hosting;
 /// <param name="Drawing">Step 6: scrolling materials, canvas layouts, the voices' clock and the backend's drawing and presenting.</param>
 /// <param name="Other">Step 8: deferred removals, a scene switch, the ad reports handed over.</param>
 /// <param name="PhysicsLibraryAllocatedBytes">Bytes the main thread allocated inside Jitter2's step (its own, and the engine's callbacks it calls there).</param>
+/// <param name="Allocated">Bytes the main thread allocated in each step, in the order of <see cref="FrameStep"/>.</param>
 public readonly record struct FrameCostTotals(
     long Frames,
     long Input,
@@ -23,7 +24,8 @@ public readonly record struct FrameCostTotals(
     long Routines,
     long Drawing,
     long Other,
-    long PhysicsLibraryAllocatedBytes)
+    long PhysicsLibraryAllocatedBytes,
+    FrameStepBytes Allocated)
 {
     /// <summary>Every step together: the time spent inside <see cref="Host.RunFrame"/>.</summary>
     public long Total => Input + Updates + Physics + Routines + Drawing + Other;

@@ -71,6 +71,7 @@ public sealed class Host : IDisposable
     private long _routineTicks;
     private long _drawingTicks;
     private long _otherTicks;
+    private readonly long[] _stepBytes = new long[6];
 
     /// <summary>Makes a host; nothing runs until the first frame.</summary>
     public Host(HostOptions? options = null)
@@ -167,7 +168,8 @@ public sealed class Host : IDisposable
         _routineTicks,
         _drawingTicks,
         _otherTicks,
-        Physics.LibraryAllocatedBytes);
+        Physics.LibraryAllocatedBytes,
+        new FrameStepBytes(_stepBytes[0], _stepBytes[1], _stepBytes[2], _stepBytes[3], _stepBytes[4], _stepBytes[5]));
 
     /// <summary>
     /// Raised once when the host shuts down (<see cref="Dispose"/>: the window was closed, a timed run is
@@ -303,6 +305,7 @@ public sealed class Host : IDisposable
 
         // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
         var mark = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
         RunInputHooks();
@@ -312,11 +315,11 @@ public sealed class Host : IDisposable
         Time.Delta = delta;
         Time.PreciseTime += delta;
         Rendering.CanvasInput.Route(this, paused);
-        _inputTicks += Lap(ref mark);
+        _inputTicks += Lap(ref mark, ref bytes, FrameStep.Input);
 
         // 2. Starts.
         Callbacks.RunStartsAndJoins(_invokeStart, paused);
-        _updateTicks += Lap(ref mark);
+        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
 
         // 3. Fixed steps.
         if (!paused)
@@ -324,7 +327,7 @@ public sealed class Host : IDisposable
             RunFixedSteps(delta);
         }
 
-        _physicsTicks += Lap(ref mark);
+        _physicsTicks += Lap(ref mark, ref bytes, FrameStep.Physics);
 
         // 4. Updates.
         var updates = Callbacks.Update;
@@ -337,28 +340,28 @@ public sealed class Host : IDisposable
             }
         }
 
-        _updateTicks += Lap(ref mark);
+        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
 
         // 5. Routines: next frame and seconds.
         Routines.ResumeFrameWaits(paused);
-        _routineTicks += Lap(ref mark);
+        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
 
         // 6. Drawing (and what it draws from: scrolling materials, canvas layouts, the voices' clock).
         Rendering.AdvanceScrolls(delta);
         Rendering.LayoutCanvases(Screen.Width, Screen.Height);
         Audio.Update(frameTime);
         Backend.Draw();
-        _drawingTicks += Lap(ref mark);
+        _drawingTicks += Lap(ref mark, ref bytes, FrameStep.Drawing);
 
         // 7. Routines: end of frame.
         Routines.ResumeEndOfFrame(paused);
-        _routineTicks += Lap(ref mark);
+        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
 
         // 8. Deferred structural changes, then a pending scene switch.
         ApplyDeferred();
         Scenes.ApplyPendingSwitch();
         Ads.Dispatch();
-        _otherTicks += Lap(ref mark);
+        _otherTicks += Lap(ref mark, ref bytes, FrameStep.Other);
     }
 
     /// <summary>
@@ -451,12 +454,18 @@ public sealed class Host : IDisposable
 
     internal long NextSequence() => ++_sequence;
 
-    /// <summary>The ticks since <paramref name="mark"/>, which moves on to now.</summary>
-    private static long Lap(ref long mark)
+    /// <summary>
+    /// The ticks since <paramref name="mark"/>, which moves on to now; what the main thread allocated since
+    /// <paramref name="bytes"/> is added to <paramref name="step"/>'s count, and the count moves on too.
+    /// </summary>
+    private long Lap(ref long mark, ref long bytes, FrameStep step)
     {
         var now = Stopwatch.GetTimestamp();
         var ticks = now - mark;
         mark = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _stepBytes[(int)step] += allocated - bytes;
+        bytes = allocated;
         return ticks;
     }
 
