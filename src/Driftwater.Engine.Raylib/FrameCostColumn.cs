@@ -8,6 +8,8 @@ internal enum FrameCostColumn
     DrawCalls,
     Present,
     Input,
+    InputHooks,
+    FrameWithoutHooks,
     Updates,
     Physics,
     PhysicsLibrary,

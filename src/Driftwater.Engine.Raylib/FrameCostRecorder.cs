@@ -185,7 +185,9 @@ public sealed class FrameCostRecorder
         Add("frame", FrameCostColumn.Frame);
         if (_hasTotals)
         {
+            Add("  without hooks", FrameCostColumn.FrameWithoutHooks);
             Add("input", FrameCostColumn.Input);
+            Add("  input hooks", FrameCostColumn.InputHooks);
             Add("updates", FrameCostColumn.Updates);
             Add("physics", FrameCostColumn.Physics);
             Add("  Jitter2's step", FrameCostColumn.PhysicsLibrary);
@@ -257,6 +259,9 @@ public sealed class FrameCostRecorder
         Put(row, FrameCostColumn.DrawCalls, Milliseconds(drawStart, drawIssued));
         Put(row, FrameCostColumn.Present, Milliseconds(drawIssued, presented));
         Put(row, FrameCostColumn.Input, Ticks(totals.Input - _lastTotals.Input));
+        var hooks = Ticks(totals.InputHooks - _lastTotals.InputHooks);
+        Put(row, FrameCostColumn.InputHooks, hooks);
+        Put(row, FrameCostColumn.FrameWithoutHooks, Math.Max(0f, Milliseconds(previous, presented) - hooks));
         Put(row, FrameCostColumn.Updates, Ticks(totals.Updates - _lastTotals.Updates));
         Put(row, FrameCostColumn.Physics, Ticks(totals.Physics - _lastTotals.Physics));
         Put(row, FrameCostColumn.PhysicsLibrary, Ticks(totals.PhysicsLibrary - _lastTotals.PhysicsLibrary));

@@ -7,6 +7,7 @@ namespace Driftwater.Engine.Hosting;
 /// </summary>
 /// <param name="Frames">Frames run.</param>
 /// <param name="Input">Step 1: posted actions, sampling the input, the input hooks (an autopilot decides here), routing the pointer.</param>
+/// <param name="InputHooks">The part of <paramref name="Input"/> spent in the input hooks (an autopilot, a recorder, a replay).</param>
 /// <param name="Updates">Steps 2 and 4: starts and <c>OnUpdate</c>.</param>
 /// <param name="Physics">Step 3: the fixed steps whole (<c>OnPhysicsStep</c>, the physics world's step, contact and trigger callbacks).</param>
 /// <param name="PhysicsLibrary">The part of <paramref name="Physics"/> spent inside Jitter2's own step.</param>
@@ -18,6 +19,7 @@ namespace Driftwater.Engine.Hosting;
 public readonly record struct FrameCostTotals(
     long Frames,
     long Input,
+    long InputHooks,
     long Updates,
     long Physics,
     long PhysicsLibrary,

@@ -66,6 +66,7 @@ public sealed class Host : IDisposable
     private bool _attached;
     private bool _disposed;
     private long _inputTicks;
+    private long _hookTicks;
     private long _updateTicks;
     private long _physicsTicks;
     private long _routineTicks;
@@ -162,6 +163,7 @@ public sealed class Host : IDisposable
     public FrameCostTotals CostTotals => new(
         Time.Frame,
         _inputTicks,
+        _hookTicks,
         _updateTicks,
         _physicsTicks,
         Physics.LibraryTicks,
@@ -308,7 +310,9 @@ public sealed class Host : IDisposable
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
+        var hooksFrom = Stopwatch.GetTimestamp();
         RunInputHooks();
+        _hookTicks += Stopwatch.GetTimestamp() - hooksFrom;
         var paused = IsPaused;
         var delta = paused ? 0f : frameTime * Time.TimeScale;
         Time.FrameDelta = delta;

@@ -74,12 +74,14 @@ public sealed class PoolWatch
     public PoolSample Sample(bool collect = false)
     {
         var madeByKind = new int[4];
+        var inPlayByKind = new int[4];
         if (Meet())
         {
             for (var kind = 0; kind < madeByKind.Length; kind++)
             {
                 var type = (DriftObject.Type)kind;
-                madeByKind[kind] = _spawner!.ParkedCount(type) + _spawner.InPlayCount(type);
+                inPlayByKind[kind] = _spawner!.InPlayCount(type);
+                madeByKind[kind] = _spawner.ParkedCount(type) + inPlayByKind[kind];
             }
         }
 
@@ -92,6 +94,7 @@ public sealed class PoolWatch
         var sample = new PoolSample(
             _host.Time.Time,
             madeByKind,
+            inPlayByKind,
             copies,
             AudioPool.VoiceCount,
             _scene?.Roots.Count ?? 0,

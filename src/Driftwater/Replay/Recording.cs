@@ -101,7 +101,7 @@ internal sealed class Recording
     public static Recording Parse(string file, IReadOnlyList<string> lines, bool cutShort = false)
     {
         var reader = new Reader(file, lines);
-        var first = reader.Words(0);
+        var first = lines.Count > 0 ? reader.Words(0) : [];
         if (first.Length != 2 || first[0] != Magic)
         {
             throw reader.Fail(0, $"not a Driftwater recording (it should start with '{Magic} {Version}')");
@@ -268,8 +268,9 @@ internal sealed class Recording
 
             for (var i = 1; i < words.Length;)
             {
-                string Take(string what) => i < words.Length ? words[i++] : throw reader.Fail(line, $"'{words[0]}' ... lacks {what}");
-                switch (words[i++])
+                var item = words[i++];
+                string Take(string what) => i < words.Length ? words[i++] : throw reader.Fail(line, $"'{item}' lacks {what}");
+                switch (item)
                 {
                     case "p":
                         var flags = Letters(reader, line, Take("the pointer's state"));
