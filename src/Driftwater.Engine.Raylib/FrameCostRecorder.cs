@@ -309,9 +309,10 @@ public sealed class FrameCostRecorder
             return 0;
         }
 
+        // Nearest rank: the smallest value with at least that fraction of the frames at or below it.
         var sorted = _columns[(int)column].AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
-        return sorted[Math.Min(_count - 1, (int)(fraction * _count))];
+        return sorted[Math.Clamp((int)Math.Ceiling(fraction * _count) - 1, 0, _count - 1)];
     }
 
     private static float Milliseconds(long from, long to) => (float)Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
