@@ -75,23 +75,7 @@ public sealed class KillTests : IDisposable
 
     private Process Start(string prefs, int seed)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = _folder,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftwater.dll"));
-        foreach (var arg in new[] { "--headless", "--scene", "game", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--prefs", prefs })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
-        var process = Process.Start(start)!;
-        process.StandardInput.Close();
+        var process = ChildProcess.Start(["--headless", "--scene", "game", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--prefs", prefs], _folder);
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
         return process;
