@@ -60,9 +60,11 @@ public sealed class KillTests : IDisposable
         }
 
         // Some runs did write before their kill, and nothing but the file was left behind except, at most, a
-        // temporary file of a write that a kill cut short.
+        // temporary file of a write that a kill cut short, which the next store to open the file removes.
         Assert.True(best > 0 && written >= 2, $"best {best}, {written} of {runs.Length} fresh files written");
         Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
+        _ = new Driftwater.Engine.Storage.Preferences(new Driftwater.Engine.Core.Log { WriteToConsole = false }, prefs);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs)!, "*.tmp"));
     }
 
     /// <summary>The file reads as a JSON object of strings that kept the key the game does not own; its best score.</summary>
