@@ -11,9 +11,10 @@ internal sealed record CommandLine
 {
     /// <summary>What <c>--help</c> adds after the options.</summary>
     public const string ExitCodes = """
-        Exit codes: 0 the run went well; 1 a content file was refused, the run logged an
-        error or the machine lacks something (a display); 2 the command line is wrong;
-        70 a fault in Driftwater itself (please report it).
+        Exit codes: 0 the run went well; 1 a content file or a recording was refused, the
+        run logged an error (a replay that went its own way, a failed soak check) or the
+        machine lacks something (a display); 2 the command line is wrong; 70 a fault in
+        Driftwater itself (please report it).
         """;
 
     public bool Headless { get; init; }
