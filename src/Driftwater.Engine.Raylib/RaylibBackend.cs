@@ -13,7 +13,7 @@ namespace Driftwater.Engine.Raylib;
 /// Runs a host in a native window through Raylib-cs: a resizable portrait window (540 × 960 by default)
 /// with vsync, the scene lit by one directional light, particles, canvases and the overlay, sound
 /// through raylib's device (or silently without one), the pointer from the left mouse button or the
-/// first touch, and the named keys. A minimised (or, by default, unfocused) window pauses the host for
+/// first touch, and the named keys. A minimised or unfocused window pauses the host (unless the options say otherwise) for
 /// <see cref="PauseReason.Focus"/>. A screen-sleep setting of never-sleep holds the screen saver off while
 /// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>). <see cref="ScreenInfo.Fullscreen"/> and
 /// <see cref="ScreenInfo.RequestWindowSize"/> are applied when input is sampled, and the window's size while
@@ -186,7 +186,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         // resumes nothing that another reason (an ad) still holds.
         var focused = Rl.IsWindowFocused();
         _hadFocus |= focused;
-        var inBackground = Rl.IsWindowMinimized() || (_options.PauseWhenUnfocused && _hadFocus && !focused);
+        var inBackground = (_options.PauseWhenMinimised && Rl.IsWindowMinimized()) || (_options.PauseWhenUnfocused && _hadFocus && !focused);
         if (inBackground != _inBackground && _host is not null)
         {
             _inBackground = inBackground;
@@ -239,7 +239,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         TakeScreenshotIfDue(host);
         var drawIssued = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
-        FrameCosts.Record(drawStart, drawIssued, Stopwatch.GetTimestamp());
+        FrameCosts.Record(host.CostTotals, drawStart, drawIssued, Stopwatch.GetTimestamp());
         ReportFrameCostsIfDue(host);
     }
 
@@ -300,7 +300,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         {
             if (host.Time.UnscaledTime >= _options.FrameReportAfter)
             {
-                FrameCosts.Start();
+                FrameCosts.Start(totals: host.CostTotals);
             }
 
             return;

@@ -15,8 +15,14 @@ public sealed record RaylibBackendOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Pause the host while the window has lost the focus (a minimised window always pauses it).</summary>
+    /// <summary>Pause the host while the window has lost the focus (see <see cref="PauseWhenMinimised"/> for a minimised one).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
+
+    /// <summary>
+    /// Pause the host while the window is minimised (the default). A replay of recorded input turns both this
+    /// and <see cref="PauseWhenUnfocused"/> off and applies the recorded pauses itself.
+    /// </summary>
+    public bool PauseWhenMinimised { get; init; } = true;
 
     /// <summary>A PNG file to write with the window's content once <see cref="ScreenshotAt"/> seconds have run; null: none.</summary>
     public string? ScreenshotFile { get; init; }

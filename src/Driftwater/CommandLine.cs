@@ -11,9 +11,10 @@ internal sealed record CommandLine
 {
     /// <summary>What <c>--help</c> adds after the options.</summary>
     public const string ExitCodes = """
-        Exit codes: 0 the run went well; 1 a content file was refused, the run logged an
-        error or the machine lacks something (a display); 2 the command line is wrong;
-        70 a fault in Driftwater itself (please report it).
+        Exit codes: 0 the run went well; 1 a content file or a recording was refused, the
+        run logged an error (a replay that went its own way, a failed soak check) or the
+        machine lacks something (a display); 2 the command line is wrong; 70 a fault in
+        Driftwater itself (please report it).
         """;
 
     public bool Headless { get; init; }
@@ -62,6 +63,30 @@ internal sealed record CommandLine
 
     /// <summary>Parts of the drawing to leave out (names of the renderer's features, comma-separated); null: none.</summary>
     public string? RenderWithout { get; init; }
+
+    /// <summary>Print the frame-cost report (steps, allocations, collections, memory) at the end of a timed run.</summary>
+    public bool Report { get; init; }
+
+    /// <summary>Seconds of game time before the frame-cost report starts measuring; null: 60, or a quarter of the run when that is shorter.</summary>
+    public float? WarmUp { get; init; }
+
+    /// <summary>Write the run's input, frame by frame, to this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play back the input recorded in this file.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Run the autopilot over many seeds in child processes and report the game's balance.</summary>
+    public bool Balance { get; init; }
+
+    /// <summary>How many seeds a balance run plays (from --seed, else 1).</summary>
+    public int Seeds { get; init; } = 20;
+
+    /// <summary>The folder a balance run writes its table and picture to; null: balance/ in the working folder.</summary>
+    public string? OutFolder { get; init; }
+
+    /// <summary>A child of a balance run: write its runs to this file and its progress to standard output.</summary>
+    public string? BalanceWorkerFile { get; init; }
 
     public bool Help { get; init; }
 
@@ -132,14 +157,65 @@ internal sealed record CommandLine
             Quality = parsed.GetValue(options.Quality),
             FrameReport = parsed.GetValue(options.FrameReport),
             RenderWithout = parsed.GetValue(options.RenderWithout),
+            Report = parsed.GetValue(options.Report),
+            WarmUp = parsed.GetValue(options.WarmUp),
+            RecordFile = parsed.GetValue(options.Record),
+            ReplayFile = parsed.GetValue(options.Replay),
+            Balance = parsed.GetValue(options.Balance),
+            Seeds = parsed.GetValue(options.Seeds) ?? 20,
+            OutFolder = parsed.GetValue(options.Out),
+            BalanceWorkerFile = parsed.GetValue(options.BalanceWorker),
         };
 
-        if (result.Headless && result.Seconds is null)
+        Check(result, parsed.GetResult(options.Seeds) is not null, parsed.GetResult(options.Out) is not null);
+        return result;
+    }
+
+    /// <summary>The options that go together, or do not.</summary>
+    private static void Check(CommandLine result, bool seedsGiven, bool outGiven)
+    {
+        if (result.Balance)
+        {
+            if (result.ReplayFile is not null || result.RecordFile is not null || result.Report)
+            {
+                throw new UsageException("--balance runs the autopilot in child processes; it takes no --record, --replay or --report.");
+            }
+
+            return;
+        }
+
+        if (seedsGiven || outGiven)
+        {
+            throw new UsageException($"{(seedsGiven ? "--seeds" : "--out")} goes with --balance.");
+        }
+
+        if (result.ReplayFile is not null)
+        {
+            var clash = result.Autoplay is not null ? "--autoplay"
+                : result.RecordFile is not null ? "--record"
+                : result.SeedGiven ? "--seed"
+                : result.Scene is not null ? "--scene"
+                : result.Seconds is not null ? "--seconds"
+                : null;
+            if (clash is not null)
+            {
+                throw new UsageException($"--replay plays the recorded run as it was (its seed, scene, input and length); leave out {clash}.");
+            }
+        }
+        else if (result.Headless && result.Seconds is null)
         {
             throw new UsageException("--headless needs --seconds (there is no window to close).");
         }
 
-        return result;
+        if (result.Report && result.Seconds is null && result.ReplayFile is null)
+        {
+            throw new UsageException("--report needs --seconds (the report is printed when the run ends).");
+        }
+
+        if (result.WarmUp is not null && !result.Report)
+        {
+            throw new UsageException("--warm-up goes with --report.");
+        }
     }
 
     /// <summary>Writes the help (what the program is, its options and its exit codes) or the version.</summary>
@@ -165,6 +241,7 @@ internal sealed record CommandLine
                 Screenshot, At, QuitAfter,
                 Prefs, Content,
                 AdFillRate, AdDelay, Quality, FrameReport, RenderWithout,
+                Report, WarmUp, Record, Replay, Balance, Seeds, Out, BalanceWorker,
             };
 
             Help = Root.Options.OfType<HelpOption>().Single();
@@ -267,6 +344,31 @@ internal sealed record CommandLine
         public Option<float?> FrameReport { get; } = Number("--frame-report", "S", "Measure S seconds of the window's frames after a 2 s warm-up, log the frame cost and quit.", 0.001f, float.MaxValue, "a number of seconds above 0");
 
         public Option<string?> RenderWithout { get; } = Text("--render-without", "F,G", "Leave parts of the drawing out to measure what they cost (names of the renderer's features).");
+
+        public Option<bool> Report { get; } = Flag("--report", "At the end of a timed run, print the frame costs (median, 99th percentile and worst of each step), the bytes allocated per frame, the garbage collections and the peak memory, measured after a warm-up.");
+
+        public Option<float?> WarmUp { get; } = Number("--warm-up", "S", "Seconds of game time before --report measures (default 60, or a quarter of the run when shorter).", 0f, float.MaxValue, "a number of seconds");
+
+        public Option<string?> Record { get; } = Text("--record", "FILE", "Write the run's seed and input, frame by frame, to FILE, to play it again with --replay.");
+
+        public Option<string?> Replay { get; } = Text("--replay", "FILE", "Play back a run recorded with --record, in the window or --headless, to the same frames, score and deaths.");
+
+        public Option<bool> Balance { get; } = Flag("--balance", "Let the autopilot play --seeds seeds of --seconds each, headless and in parallel, and write a summary table and a picture of the game's balance.");
+
+        public Option<int?> Seeds { get; } = new("--seeds")
+        {
+            HelpName = "N",
+            Arity = ArgumentArity.OneOrMore,
+            Description = "How many seeds --balance plays, from --seed (default 1) on (default 20).",
+            CustomParser = r => int.TryParse(Value(r), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 10000
+                ? n
+                : Fail<int?>(r, $"--seeds takes a whole number from 1 to 10000, not '{Value(r)}'."),
+        };
+
+        public Option<string?> Out { get; } = Text("--out", "DIR", "The folder --balance writes its table and picture to (default: balance/ in the working folder).");
+
+        /// <summary>The protocol between a balance run and its children; not for users.</summary>
+        public Option<string?> BalanceWorker { get; } = new("--balance-worker") { Hidden = true, Arity = ArgumentArity.ExactlyOne };
 
         private static Option<bool> Flag(string name, string description, params string[] aliases) =>
             new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };

@@ -12,7 +12,7 @@ internal static class Failure
     /// <summary>The command line is wrong.</summary>
     public const int Usage = 2;
 
-    /// <summary>A content file was refused, the run logged an error, or the machine lacks something.</summary>
+    /// <summary>A content file or a recording was refused, the run logged an error, or the machine lacks something.</summary>
     public const int Refused = 1;
 
     /// <summary>A fault in Driftwater itself (EX_SOFTWARE of sysexits.h).</summary>
@@ -24,7 +24,7 @@ internal static class Failure
         var code = ex switch
         {
             UsageException => Usage,
-            ContentException or StartupException => Refused,
+            ContentException or StartupException or Replay.RecordingException => Refused,
             _ => Internal,
         };
 

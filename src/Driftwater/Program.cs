@@ -3,6 +3,8 @@ using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Game.Autoplay;
+using Driftwater.Balance;
+using Driftwater.Replay;
 
 namespace Driftwater;
 
@@ -32,6 +34,13 @@ internal static class Program
             return 0;
         }
 
+        if (options.Balance)
+        {
+            return BalanceRun.Run(options, ContentFolder(options.ContentRoot));
+        }
+
+        var replay = options.ReplayFile is { } replayFile ? Recording.Read(replayFile) : null;
+        var headless = options.Headless || options.BalanceWorkerFile is not null;
         var window = new RaylibBackendOptions { Title = "Driftwater" };
         if (options.ScreenshotFile is { } shot)
         {
@@ -46,38 +55,77 @@ internal static class Program
         }
 
         window = WithDrawingOptions(window, options);
+        if (replay is not null)
+        {
+            // The recorded pauses for the background are played back; the replay's own window never pauses it.
+            window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
+        }
+
         var content = ContentFolder(options.ContentRoot);
-        if (!options.Headless && !DisplayCheck.HasDisplay)
+        if (!headless && !DisplayCheck.HasDisplay)
         {
             throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
+        }
+
+        var fingerprint = options.RecordFile is not null || replay is not null ? Recording.Fingerprint(content) : "";
+        if (replay is not null && replay.ContentFingerprint != fingerprint)
+        {
+            Console.Error.WriteLine($"driftwater: warning: {options.ReplayFile} was recorded with other content (a changed scene or tuning record); the replay may go its own way.");
         }
 
         // Scene files name the game's components; its assembly must be loaded before the first scene is read.
         _ = typeof(Driftwater.Game.GameServices).Assembly;
 
-        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(window);
+        var seed = replay?.Seed ?? options.Seed;
+        var scene = replay?.Scene ?? options.Scene ?? LaunchScene;
+        IHostBackend backend = headless ? new HeadlessBackend() : new RaylibBackend(window);
         using var host = new Host(new HostOptions
         {
             Backend = backend,
-            Seed = options.Seed,
+            Seed = seed,
             ContentRoot = content,
             PreferencesFile = options.PreferencesFile,
-            AdFillRate = options.AdFillRate,
-            AdLoadDelay = options.AdDelay,
+
+            // A replay never touches the player's preferences: its best score and settings stay the recorded run's.
+            InMemoryPreferences = replay is not null,
+            AdFillRate = replay?.AdFillRate ?? options.AdFillRate,
+            AdLoadDelay = replay?.AdLoadDelay ?? options.AdDelay,
+
+            // Scene loads that finish in a frame of their own, whatever the machine's speed, so the run can be played again.
+            LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
         });
+
+        if (replay is not null)
+        {
+            host.Ads.Settings.WatchSeconds = replay.AdWatchSeconds;
+            if (replay.BestScore.Length > 0)
+            {
+                host.Preferences.SetString(Driftwater.Game.RunTimeData.HighScoreKey, replay.BestScore);
+            }
+        }
 
         DesktopShell.Install(host, new ShellOptions
         {
-            Window = !options.Headless,
-            WindowSize = options.WindowSize,
-            Fullscreen = options.Fullscreen,
+            Window = !headless,
+            WindowSize = replay?.Screen ?? options.WindowSize,
+            Fullscreen = replay is not null ? false : options.Fullscreen,
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
         });
+
+        // The autopilot plays; the observer counts what happens (the autopilot has one of its own); the
+        // recorder keeps what the hooks before it left; a replay writes the recorded input over the window's.
+        var worker = options.BalanceWorkerFile is not null;
         var autopilot = options.Autoplay is { } mode
-            ? Autopilot.Attach(host, mode == "idle" ? AutopilotMode.Idle : AutopilotMode.Steer, Console.Out)
+            ? Autopilot.Attach(host, mode == "idle" ? AutopilotMode.Idle : AutopilotMode.Steer, worker ? null : Console.Out)
             : null;
-        host.Scenes.Load(options.Scene ?? LaunchScene);
+        var observer = autopilot?.Observer
+            ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out) : null);
+        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, seed, scene, fingerprint) : null;
+        var replayer = replay is not null ? InputReplayer.Start(host, replay) : null;
+        var report = options.Report ? new FrameReport(host, backend, options.Seconds ?? 0f, options.WarmUp) : null;
+        var progress = worker ? new BalanceProgress(Console.Out) : null;
+        host.Scenes.Load(scene);
 
         // Ctrl+C in a terminal and a session's SIGTERM end the run like closing the window: the frame loop
         // stops and the host shuts down, so what is kept at quit (the best score, the window) is kept.
@@ -91,21 +139,79 @@ internal static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         var seconds = options.Seconds ?? float.PositiveInfinity;
-        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted))
+        var guard = new StandstillGuard(headless && replay is null);
+        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true })
         {
-            host.RunFrame(backend.NextFrameTime());
+            host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
+            report?.AfterFrame(host);
+            progress?.AfterFrame(host);
+            if (guard.StoodStill(host))
+            {
+                host.Log.Error($"Game time has stood still at {host.Time.Time:0.0} s for {StandstillGuard.Limit:0} s of frames ({host.PauseReasons}: a full-screen ad nobody closes?); the run ends here.");
+                break;
+            }
         }
 
-        autopilot?.Finish();
-        if (options.Headless)
+        var summary = autopilot?.Finish() ?? observer?.Finish();
+        var deaths = observer?.Deaths ?? [];
+        var score = summary?.Runs.Aggregate(0UL, (sum, run) => sum + run.Score) ?? 0;
+        recorder?.Finish(host, deaths.Select(d => d.Frame), score);
+        if (options.RecordFile is not null || replay is not null)
+        {
+            foreach (var death in deaths)
+            {
+                Console.WriteLine(death);
+            }
+        }
+
+        if (replay is not null && replayer is not null)
+        {
+            ReportReplay(host, replay, replayer, deaths, score);
+        }
+
+        if (observer is not null && worker)
+        {
+            BalanceWorker.Write(options.BalanceWorkerFile!, host, seed, observer);
+        }
+
+        report?.Write(host, Console.Out);
+        if (headless && !worker)
         {
             Console.WriteLine(
                 $"scene '{host.Scenes.Current.Name}': {host.Time.Frame} frames, {host.Time.Time:0.00} s of game time, " +
-                $"{host.Time.PhysicsSteps} physics steps, seed {options.Seed}; " +
+                $"{host.Time.PhysicsSteps} physics steps, seed {seed}; " +
                 $"{host.Log.WarningCount} warnings, {host.Log.ErrorCount} errors");
         }
 
         return host.Log.ErrorCount > 0 ? Failure.Refused : 0;
+    }
+
+    /// <summary>Says whether the replay came to the recorded run's end: the same deaths in the same frames, the same score.</summary>
+    private static void ReportReplay(Host host, Recording replay, InputReplayer replayer, IReadOnlyList<Death> deaths, ulong score)
+    {
+        if (!replayer.Done)
+        {
+            Console.WriteLine($"replay stopped at frame {replayer.FramesPlayed} of {replay.Frames.Count}.");
+            return;
+        }
+
+        if (!replay.Complete)
+        {
+            Console.WriteLine($"replayed {replay.Frames.Count} frames; the recording stops there without its end (the recorded run was cut short), so there is nothing to compare.");
+            return;
+        }
+
+        var frames = deaths.Select(d => d.Frame).ToList();
+        if (frames.SequenceEqual(replay.DeathFrames) && score == replay.Score)
+        {
+            Console.WriteLine($"replayed {replay.Frames.Count} frames: the same {frames.Count} deaths in the same frames and the same score, {score}, as recorded.");
+        }
+        else
+        {
+            host.Log.Error(
+                $"The replay went its own way: deaths in frames [{string.Join(' ', frames)}] and score {score}, " +
+                $"where the recording had [{string.Join(' ', replay.DeathFrames)}] and {replay.Score}.");
+        }
     }
 
     /// <summary>The content folder to run with: the one the command line names, else the one beside the program.</summary>

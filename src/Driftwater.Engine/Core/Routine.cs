@@ -12,7 +12,10 @@ public sealed class Routine
     }
 
     /// <summary>The behaviour that started the routine.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
+
+    /// <summary>Started without a handle (<see cref="Behaviour.RunRoutine"/>): once it has run to its end it is kept for the next such start.</summary>
+    internal bool Reusable { get; private set; }
 
     /// <summary>True once the routine has run its last step or was stopped.</summary>
     public bool IsDone { get; internal set; }
@@ -20,7 +23,7 @@ public sealed class Routine
     /// <summary>True when the routine ended because it was stopped.</summary>
     public bool WasStopped { get; internal set; }
 
-    internal IEnumerator Steps { get; }
+    internal IEnumerator Steps { get; private set; }
 
     internal RoutineWait WaitKind { get; set; }
 
@@ -30,6 +33,21 @@ public sealed class Routine
 
     /// <summary>Routines waiting for this one to finish (rare: allocated on first use).</summary>
     internal List<Routine>? Waiters { get; set; }
+
+    /// <summary>Makes a finished reusable routine a new one.</summary>
+    internal Routine Reuse(Behaviour owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+        Reusable = true;
+        IsDone = false;
+        WasStopped = false;
+        WaitKind = default;
+        WakeTime = 0;
+        ScheduledFrame = 0;
+        Waiters = null;
+        return this;
+    }
 
     internal void Stop()
     {

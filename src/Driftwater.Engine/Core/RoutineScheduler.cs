@@ -15,6 +15,7 @@ internal sealed class RoutineScheduler
     private List<Routine> _frameScratch = [];
     private List<Routine> _endWaits = [];
     private List<Routine> _endScratch = [];
+    private readonly Stack<Routine> _spare = new();
 
     public RoutineScheduler(Host host)
     {
@@ -25,6 +26,10 @@ internal sealed class RoutineScheduler
     public int WaitingCount => _frameWaits.Count + _endWaits.Count;
 
     public void Start(Routine routine) => Step(routine);
+
+    /// <summary>A routine without a handle: a spare one that ran to its end before, or a new one.</summary>
+    public Routine Rent(Behaviour owner, IEnumerator steps) =>
+        _spare.TryPop(out var spare) ? spare.Reuse(owner, steps) : new Routine(owner, steps).Reuse(owner, steps);
 
     /// <summary>Resumes the routines waiting for the next frame or for seconds whose time has come.</summary>
     public void ResumeFrameWaits(bool paused)
@@ -197,6 +202,12 @@ internal sealed class RoutineScheduler
         routine.Owner.ForgetRoutine(routine);
         var waiters = routine.Waiters;
         routine.Waiters = null;
+        if (routine.Reusable)
+        {
+            // Nothing holds it (no handle was given out) and it sits in no wait list: it is being stepped.
+            _spare.Push(routine);
+        }
+
         if (waiters is null)
         {
             return;

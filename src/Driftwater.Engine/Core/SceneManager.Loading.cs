@@ -41,6 +41,8 @@ public sealed partial class SceneManager
     /// and its activation allowed its objects are made and it replaces the current one at the end of that
     /// frame. Loads activate one at a time, in the order they were started. A load that fails logs an
     /// error naming the file and reports it on the operation (<see cref="SceneLoadOperation.Error"/>).
+    /// With <see cref="Hosting.HostOptions.LoadScenesInline"/> the file is parsed inside this call, so the
+    /// load is ready at the end of this frame whatever the machine's speed.
     /// </summary>
     public SceneLoadOperation LoadAsync(string name)
     {
@@ -48,7 +50,14 @@ public sealed partial class SceneManager
         try
         {
             operation = new SceneLoadOperation(name, SceneFile(name));
-            ThreadPool.QueueUserWorkItem(static op => op.RunInBackground(), operation, preferLocal: false);
+            if (_host.Options.LoadScenesInline)
+            {
+                operation.RunInBackground();
+            }
+            else
+            {
+                ThreadPool.QueueUserWorkItem(static op => op.RunInBackground(), operation, preferLocal: false);
+            }
         }
         catch (ContentException ex)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Content;
@@ -64,6 +65,14 @@ public sealed class Host : IDisposable
     private bool _notifyingPause;
     private bool _attached;
     private bool _disposed;
+    private long _inputTicks;
+    private long _hookTicks;
+    private long _updateTicks;
+    private long _physicsTicks;
+    private long _routineTicks;
+    private long _drawingTicks;
+    private long _otherTicks;
+    private readonly long[] _stepBytes = new long[6];
 
     /// <summary>Makes a host; nothing runs until the first frame.</summary>
     public Host(HostOptions? options = null)
@@ -146,6 +155,23 @@ public sealed class Host : IDisposable
 
     /// <summary>The reasons that hold the host paused now.</summary>
     public PauseReason PauseReasons => _pauseReasons;
+
+    /// <summary>
+    /// Where the frames have spent their time so far, by step, and what Jitter2's step has allocated: take two
+    /// readings and subtract. Reading it allocates nothing; the host times its steps in every frame.
+    /// </summary>
+    public FrameCostTotals CostTotals => new(
+        Time.Frame,
+        _inputTicks,
+        _hookTicks,
+        _updateTicks,
+        _physicsTicks,
+        Physics.LibraryTicks,
+        _routineTicks,
+        _drawingTicks,
+        _otherTicks,
+        Physics.LibraryAllocatedBytes,
+        new FrameStepBytes(_stepBytes[0], _stepBytes[1], _stepBytes[2], _stepBytes[3], _stepBytes[4], _stepBytes[5]));
 
     /// <summary>
     /// Raised once when the host shuts down (<see cref="Dispose"/>: the window was closed, a timed run is
@@ -280,24 +306,32 @@ public sealed class Host : IDisposable
         Time.PreciseUnscaledTime += frameTime;
 
         // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
+        var mark = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
+        var hooksFrom = Stopwatch.GetTimestamp();
         RunInputHooks();
+        _hookTicks += Stopwatch.GetTimestamp() - hooksFrom;
         var paused = IsPaused;
         var delta = paused ? 0f : frameTime * Time.TimeScale;
         Time.FrameDelta = delta;
         Time.Delta = delta;
         Time.PreciseTime += delta;
         Rendering.CanvasInput.Route(this, paused);
+        _inputTicks += Lap(ref mark, ref bytes, FrameStep.Input);
 
         // 2. Starts.
         Callbacks.RunStartsAndJoins(_invokeStart, paused);
+        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
 
         // 3. Fixed steps.
         if (!paused)
         {
             RunFixedSteps(delta);
         }
+
+        _physicsTicks += Lap(ref mark, ref bytes, FrameStep.Physics);
 
         // 4. Updates.
         var updates = Callbacks.Update;
@@ -310,22 +344,28 @@ public sealed class Host : IDisposable
             }
         }
 
+        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
+
         // 5. Routines: next frame and seconds.
         Routines.ResumeFrameWaits(paused);
+        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
 
         // 6. Drawing (and what it draws from: scrolling materials, canvas layouts, the voices' clock).
         Rendering.AdvanceScrolls(delta);
         Rendering.LayoutCanvases(Screen.Width, Screen.Height);
         Audio.Update(frameTime);
         Backend.Draw();
+        _drawingTicks += Lap(ref mark, ref bytes, FrameStep.Drawing);
 
         // 7. Routines: end of frame.
         Routines.ResumeEndOfFrame(paused);
+        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
 
         // 8. Deferred structural changes, then a pending scene switch.
         ApplyDeferred();
         Scenes.ApplyPendingSwitch();
         Ads.Dispatch();
+        _otherTicks += Lap(ref mark, ref bytes, FrameStep.Other);
     }
 
     /// <summary>
@@ -417,6 +457,21 @@ public sealed class Host : IDisposable
     }
 
     internal long NextSequence() => ++_sequence;
+
+    /// <summary>
+    /// The ticks since <paramref name="mark"/>, which moves on to now; what the main thread allocated since
+    /// <paramref name="bytes"/> is added to <paramref name="step"/>'s count, and the count moves on too.
+    /// </summary>
+    private long Lap(ref long mark, ref long bytes, FrameStep step)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ticks = now - mark;
+        mark = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _stepBytes[(int)step] += allocated - bytes;
+        bytes = allocated;
+        return ticks;
+    }
 
     /// <summary>Destroys at once (scene changes and host shutdown); game code uses <see cref="Destroy(SceneObject)"/>.</summary>
     internal void DestroyNow(SceneObject obj)

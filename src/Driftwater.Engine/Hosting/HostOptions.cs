@@ -30,6 +30,14 @@ public sealed record HostOptions
     /// <summary>Seconds of game time before an ad load answers, replacing the ad settings file's (<see cref="Services.AdSettings.LoadDelay"/>); null keeps the file's.</summary>
     public float? AdLoadDelay { get; init; }
 
+    /// <summary>
+    /// Parse a background scene load (<see cref="Core.SceneManager.LoadAsync"/>) inside the call that starts
+    /// it instead of on a worker thread, so the frame in which it is ready, and every frame after, depend only
+    /// on the frames run and never on a thread's speed: for runs that must play out the same way twice
+    /// (recordings and their replays, measurements). The load still activates at the end of a frame.
+    /// </summary>
+    public bool LoadScenesInline { get; init; }
+
     /// <summary>Write log entries to standard error.</summary>
     public bool LogToConsole { get; init; } = true;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Hosting;
 using Jitter2;
@@ -55,6 +56,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Stopwatch ticks spent inside Jitter2's step since the host started.</summary>
+    internal long LibraryTicks { get; private set; }
+
+    /// <summary>
+    /// Bytes the main thread allocated inside Jitter2's step since the host started: the library's own, and
+    /// whatever the engine's callbacks that it calls there (the broad-phase filter, the contact copy) would
+    /// allocate, which is nothing.
+    /// </summary>
+    internal long LibraryAllocatedBytes { get; private set; }
+
     private World JitterWorld => _world ??= CreateWorld();
 
     /// <summary>
@@ -79,12 +90,16 @@ public sealed partial class PhysicsWorld
 
         _lastArbiter = null;
         _stepping = true;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var startedAt = Stopwatch.GetTimestamp();
         try
         {
             _world.Step(dt, multiThread: false);
         }
         finally
         {
+            LibraryTicks += Stopwatch.GetTimestamp() - startedAt;
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             _stepping = false;
             _lastArbiter = null;
         }

@@ -20,6 +20,8 @@ namespace Driftwater.Engine.Storage;
 /// is flushed to disk, then replaces the file by a rename. A crash at any point leaves either the old
 /// file or the new one, never a mix, and two programs writing the same file never share a temporary
 /// file: the last rename wins.</item>
+/// <item>Temporary files that a killed program left beside the file (their process no longer runs) are
+/// removed when the store opens it; those of running programs are left to them.</item>
 /// <item>A regular file that is not a JSON object of strings is damaged: it is set aside as
 /// <c>preferences.json.damaged-{UTC time}</c>, the store starts empty and a warning names both files.</item>
 /// <item>When a write fails (a read-only or missing folder, a full disk) the game goes on: the values
@@ -58,6 +60,10 @@ public sealed class Preferences
         if (file is not null)
         {
             _file = Open(file);
+            if (_file is not null)
+            {
+                RemoveStaleTemporaries(_file);
+            }
         }
     }
 
@@ -306,6 +312,49 @@ public sealed class Preferences
             catch (IOException) when (attempt < 100 && Path.Exists(temporary))
             {
             }
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files (<c>{file}.{process}-{store}-{n}.tmp</c>) of writers whose process no longer
+    /// runs: a program killed in the middle of a write leaves its temporary file behind.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string file)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        var prefix = Path.GetFileName(file) + ".";
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(path)[prefix.Length..^".tmp".Length];
+                var dash = middle.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0
+                    && int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var process)
+                    && process != Environment.ProcessId
+                    && !IsRunning(process)
+                    && RegularFile.Inspect(path).Kind == FileKind.Regular)
+                {
+                    TryDelete(path);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Litter only: the store works without tidying it.
+        }
+    }
+
+    private static bool IsRunning(int process)
+    {
+        try
+        {
+            using var running = System.Diagnostics.Process.GetProcessById(process);
+            return !running.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

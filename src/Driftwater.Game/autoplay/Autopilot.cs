@@ -31,15 +31,10 @@ public sealed class Autopilot : IInputHook
 
     private readonly Host _host;
     private readonly AutopilotMode _mode;
-    private readonly TextWriter? _report;
-    private Scene? _metScene;
+    private readonly RunObserver _observer;
     private ChannelView? _view;
     private Steering? _steering;
-    private AutoplayRun? _run;
     private bool _wasAlive;
-    private int _revivesSeen;
-    private DeathCause? _cause;
-    private Vector3 _lastPiecePosition;
     private Vector2 _heading = Vector2.UnitY;
     private float _sinceDecision = DecisionInterval;
     private float _panelTime;
@@ -53,11 +48,14 @@ public sealed class Autopilot : IInputHook
     {
         _host = host;
         _mode = mode;
-        _report = report;
+        _observer = new RunObserver(host, report);
     }
 
     /// <summary>The runs so far.</summary>
-    public AutoplaySummary Summary { get; } = new();
+    public AutoplaySummary Summary => _observer.Summary;
+
+    /// <summary>What the autopilot saw of the runs: every death with its frame, the row patterns drawn.</summary>
+    public RunObserver Observer => _observer;
 
     /// <summary>
     /// The full-screen ad as the autopilot sees it: the host's advertising stand-in (none when idle) unless a
@@ -75,23 +73,18 @@ public sealed class Autopilot : IInputHook
         return autopilot;
     }
 
-    /// <summary>Stops playing: the run still going is counted as cut off, and the total is written to the report.</summary>
+    /// <summary>Stops playing: a run still in play is counted as cut off, and the total is written to the report.</summary>
     public AutoplaySummary Finish()
     {
         _host.RemoveInputHook(this);
-        if (_run is { Finished: false } run)
-        {
-            Close(run, finished: false);
-        }
-
-        _report?.WriteLine(Summary.ToString());
-        return Summary;
+        return _observer.Finish();
     }
 
     /// <inheritdoc/>
     public void OnInputSampled(Host host)
     {
-        if (_metScene != host.Scenes.Current)
+        _observer.Observe();
+        if (_view != _observer.View)
         {
             Meet(host);
         }
@@ -102,7 +95,12 @@ public sealed class Autopilot : IInputHook
         }
 
         view.Refresh();
-        Follow(view);
+        if (_observer.Alive && !_wasAlive)
+        {
+            _revivePressed = false;
+        }
+
+        _wasAlive = _observer.Alive;
         if (_clickAt is { } click)
         {
             // A press and, the next frame, a release at the same place: a click.
@@ -157,11 +155,7 @@ public sealed class Autopilot : IInputHook
         }
         else if (ChannelView.ScreenCentre(view.ReplayControl) is { } replay)
         {
-            if (_run is { Finished: false } run)
-            {
-                Close(run, finished: true);
-            }
-
+            _observer.EndRun();
             Click(replay);
         }
         else if (ChannelView.ScreenCentre(view.StartControl) is { } start)
@@ -170,79 +164,20 @@ public sealed class Autopilot : IInputHook
         }
     }
 
-    /// <summary>Finds what to read in a newly loaded scene and listens to the piece's reports.</summary>
+    /// <summary>Takes the view of a newly met scene and the tuning it steers by.</summary>
     private void Meet(Host host)
     {
-        _metScene = host.Scenes.Current;
-        _view = ChannelView.Find(_metScene);
-        _run = null;
+        _view = _observer.View;
         _wasAlive = false;
         _dragging = false;
         _clickAt = null;
-        if (_view is not { } view)
+        if (_view is null)
         {
             return;
         }
 
         var config = host.Resources.Load<DataConfig>("Datas/DataConfig");
         _steering = new Steering(config?.speedIncreasePowerScale ?? 1f);
-        view.Piece.OnTriggerDrift += OnTriggerDrift;
-        view.Piece.OnDeadEvent += OnDeadEvent;
-    }
-
-    /// <summary>Keeps the run's count: a start opens a run (or a revive continues it), a death ends a life.</summary>
-    private void Follow(ChannelView view)
-    {
-        var alive = view.Controller.IsStart;
-        if (alive && !_wasAlive)
-        {
-            var revives = view.Controller.NowReviveCount;
-            if (_run is { Finished: false } run && revives > _revivesSeen)
-            {
-                run.Revives++;
-            }
-            else
-            {
-                if (_run is { Finished: false } open)
-                {
-                    Close(open, finished: true);
-                }
-
-                _run = Summary.Open(_host.Time.Time);
-            }
-
-            _revivesSeen = revives;
-            _revivePressed = false;
-            _cause = null;
-        }
-        else if (!alive && _wasAlive && _run is { } run)
-        {
-            run.AddDeath(_cause ?? DeathCause.Other);
-            run.EndTime = _host.Time.Time;
-            run.Score = RunTimeData.instance.nowScore;
-        }
-
-        if (alive)
-        {
-            _lastPiecePosition = view.Piece.Transform.Position;
-            if (_run is { } live)
-            {
-                live.Score = RunTimeData.instance.nowScore;
-            }
-        }
-
-        _wasAlive = alive;
-    }
-
-    private void Close(AutoplayRun run, bool finished)
-    {
-        run.Finished = finished;
-        if (!finished)
-        {
-            run.EndTime = _host.Time.Time;
-        }
-
-        _report?.WriteLine(run.ToString());
     }
 
     private void Steer(Host host, ChannelView view)
@@ -278,50 +213,5 @@ public sealed class Autopilot : IInputHook
         _clickAt = at;
         _clickDown = false;
         _panelTime = 0f;
-    }
-
-    private void OnTriggerDrift(DriftObject drift)
-    {
-        if (!_wasAlive || _run is not { } run)
-        {
-            return;
-        }
-
-        if (drift.type == DriftObject.Type.COIN)
-        {
-            run.Coins++;
-        }
-        else if (drift.type == DriftObject.Type.BOOM && _view is { } view && !view.Controller.IsStart)
-        {
-            _cause ??= DeathCause.Bomb;
-        }
-    }
-
-    /// <summary>The death area ended the life: over the weir, or into a whirlpool's eye, by where the piece was.</summary>
-    private void OnDeadEvent()
-    {
-        if (_view is not { } view || _cause is not null)
-        {
-            return;
-        }
-
-        var at = _lastPiecePosition;
-        var (min, max) = view.RecycleBounds;
-        var margin = view.PieceRadius + 0.5f;
-        if (at.X > min.X - margin && at.X < max.X + margin && at.Z > min.Z - margin && at.Z < max.Z + margin)
-        {
-            _cause = DeathCause.RecycleArea;
-            return;
-        }
-
-        foreach (var whirlpool in view.Whirlpools)
-        {
-            var flat = (at - whirlpool.Centre) with { Y = 0f };
-            if (flat.Length() < whirlpool.EyeRadius + view.PieceRadius + 0.6f)
-            {
-                _cause = DeathCause.Whirlpool;
-                return;
-            }
-        }
     }
 }

@@ -21,6 +21,12 @@ public sealed class LayerDataGenerator
     private int _nowPremodelRowIndex;
     private bool _next = true;
 
+    /// <summary>
+    /// Told the index of each pattern as it is chosen (−1 without patterns): an observation for measuring the
+    /// game's balance, which changes nothing of the walk.
+    /// </summary>
+    internal Action<int>? OnPremodelChosen;
+
     /// <summary>A walker that draws its pattern choices from <paramref name="random"/>.</summary>
     public LayerDataGenerator(Rng random)
     {
@@ -48,6 +54,7 @@ public sealed class LayerDataGenerator
             _nowPremodelIndex = GetRandomPremodelIndex();
             _nowPremodelRowIndex = 0;
             _next = false;
+            OnPremodelChosen?.Invoke(_nowPremodelIndex);
         }
 
         var premodels = _config?.premodels;

@@ -41,11 +41,20 @@ public sealed class LayerGenerator : Behaviour
     private bool _isStart;
     private Action<Collider>? _onRecycleAreaEnter;
 
+    /// <summary>The pattern walker (made at creation), for observers of the patterns drawn.</summary>
+    internal LayerDataGenerator? DataGenerator => _dataGenerator;
+
     /// <summary>The current spawn interval in seconds.</summary>
     internal float GenerateInterval => _nowGenerateInterval;
 
     /// <summary>The number of objects of <paramref name="type"/> in play.</summary>
     internal int InPlayCount(DriftObject.Type type) => (int)type < _usedGos.Count ? _usedGos[(int)type].Count : 0;
+
+    /// <summary>True when <paramref name="drift"/> waits parked in its kind's queue.</summary>
+    internal bool IsParked(DriftObject drift) => (int)drift.type < _validGos.Count && _validGos[(int)drift.type].Contains(drift);
+
+    /// <summary>True when <paramref name="drift"/> is in its kind's set of objects in play.</summary>
+    internal bool IsInPlay(DriftObject drift) => (int)drift.type < _usedGos.Count && _usedGos[(int)drift.type].Contains(drift);
 
     /// <summary>The number of parked objects of <paramref name="type"/> waiting for reuse.</summary>
     internal int ParkedCount(DriftObject.Type type) => (int)type < _validGos.Count ? _validGos[(int)type].Count : 0;

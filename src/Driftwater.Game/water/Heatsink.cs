@@ -46,6 +46,8 @@ public sealed class Heatsink : Behaviour
     /// <summary>Seconds between the cover's and the nozzle's moves, and the length of the opening phase.</summary>
     [Authored] private float _actionInterval = 0.2f;
 
+    private WorkSteps? _workSteps;
+
     /// <summary>Lower bound of the wait before each opening, seconds.</summary>
     public float randomDelayWorkTimeMin;
 
@@ -210,7 +212,8 @@ public sealed class Heatsink : Behaviour
             StopAllRoutines();
             _cover?.StopMove();
             _nozzle?.StopMove();
-            StartRoutine(WorkAction(isStartWork));
+            // One enumerator per jet, set up again for each cycle: a cycle allocates nothing.
+            RunRoutine((_workSteps ??= new WorkSteps(this)).For(isStartWork));
         }
         else if (isStartWork)
         {
@@ -224,20 +227,60 @@ public sealed class Heatsink : Behaviour
         }
     }
 
-    private IEnumerator WorkAction(bool isStartWork)
+    /// <summary>
+    /// The animated opening (cover out, then after the action interval the nozzle) or closing (nozzle in,
+    /// then the cover) as routine steps: the first moves and waits the interval, the second moves and ends.
+    /// A new cycle starts it afresh (the old one was stopped first, so nothing else steps it).
+    /// </summary>
+    private sealed class WorkSteps(Heatsink jet) : IEnumerator
     {
-        if (isStartWork)
+        private bool _isStartWork;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public WorkSteps For(bool isStartWork)
         {
-            _cover?.MoveToTargetPosition(true);
-            yield return Wait.Seconds(_actionInterval);
-            _nozzle?.MoveToTargetPosition(true);
+            _isStartWork = isStartWork;
+            _step = 0;
+            Current = null;
+            return this;
         }
-        else
+
+        public bool MoveNext()
         {
-            _nozzle?.MoveToOriginalPosition(true);
-            yield return Wait.Seconds(_actionInterval);
-            _cover?.MoveToOriginalPosition(true);
+            switch (_step++)
+            {
+                case 0:
+                    if (_isStartWork)
+                    {
+                        jet._cover?.MoveToTargetPosition(true);
+                    }
+                    else
+                    {
+                        jet._nozzle?.MoveToOriginalPosition(true);
+                    }
+
+                    Current = Wait.Seconds(jet._actionInterval);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (_isStartWork)
+                    {
+                        jet._nozzle?.MoveToTargetPosition(true);
+                    }
+                    else
+                    {
+                        jet._cover?.MoveToOriginalPosition(true);
+                    }
+
+                    return false;
+                default:
+                    return false;
+            }
         }
+
+        public void Reset() => For(_isStartWork);
     }
 
     private void GetNextParam()

@@ -27,6 +27,7 @@ public sealed class MoveAction : Behaviour
     private bool _isMoving;
     private Vector3 _targetLocalPos;
     private bool _isStartOrgMoveAction;
+    private MoveSteps? _moveSteps;
 
     /// <summary>A move ended by arriving; true when the last request was a move to the original position.</summary>
     public event Action<bool>? OnActionFinish;
@@ -85,19 +86,22 @@ public sealed class MoveAction : Behaviour
             return;
         }
 
-        StartRoutine(Move(target));
+        // One enumerator per mover, set up again for each move: a move allocates nothing.
+        RunRoutine((_moveSteps ??= new MoveSteps(this)).Toward(target));
     }
 
-    private IEnumerator Move(Vector3 target)
+    /// <summary>One step of an animated move; false once it has arrived and reported.</summary>
+    private bool StepToward(Vector3 target)
     {
-        while (Transform.LocalPosition != target)
+        if (Transform.LocalPosition != target)
         {
             Transform.LocalPosition = MoveTowards(Transform.LocalPosition, target, _speed * Host.Time.Delta);
-            yield return Wait.EndOfFrame;
+            return true;
         }
 
         _isMoving = false;
         OnActionFinish?.Invoke(_isStartOrgMoveAction);
+        return false;
     }
 
     /// <summary>At most <paramref name="maxStep"/> from <paramref name="from"/> toward <paramref name="to"/>, landing on it when closer.</summary>
@@ -111,5 +115,29 @@ public sealed class MoveAction : Behaviour
         }
 
         return from + gap / distance * maxStep;
+    }
+
+    /// <summary>
+    /// The steps of an animated move: each one moves the object toward the target and waits for the end of
+    /// the frame, until it has arrived; then the mover reports. A new move starts it afresh (the old one was
+    /// stopped first, so nothing else steps it).
+    /// </summary>
+    private sealed class MoveSteps(MoveAction mover) : IEnumerator
+    {
+        private Vector3 _target;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public MoveSteps Toward(Vector3 target)
+        {
+            _target = target;
+            return this;
+        }
+
+        public bool MoveNext() => mover.StepToward(_target);
+
+        public void Reset()
+        {
+        }
     }
 }

@@ -34,6 +34,33 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void With_scenes_loaded_inline_a_background_load_is_ready_at_the_end_of_its_first_frame_whatever_the_threads_do()
+    {
+        using var content = Folder();
+        using var test = new TestHost(new HostOptions { ContentRoot = content.Root, InMemoryPreferences = true, LogToConsole = false, LoadScenesInline = true });
+        Recorder.UseJournal([]);
+        var first = test.Host.Scenes.Load("first");
+
+        // Parsed inside the call, published at the end of the frame, switched at the end of the next: the
+        // same frames on every machine, as a replay of recorded input needs.
+        var held = test.Host.Scenes.LoadAsync("second");
+        held.AllowActivation = false;
+        Assert.True(held.WaitForBackground(TimeSpan.Zero));
+        test.Frame();
+        Assert.Equal((0.9f, true, false), (held.Progress, held.IsReady, held.IsDone));
+        Assert.Same(first, test.Host.Scenes.Current);
+
+        held.AllowActivation = true;
+        test.Frame();
+        Assert.Equal("second", test.Host.Scenes.Current.Name);
+
+        var allowed = test.Host.Scenes.LoadAsync("first");
+        test.Frame();
+        Assert.True(allowed.IsDone);
+        Assert.Equal("first", test.Host.Scenes.Current.Name);
+    }
+
+    [Fact]
     public void Loading_inside_a_frame_switches_at_the_end_of_that_frame()
     {
         using var content = Folder();

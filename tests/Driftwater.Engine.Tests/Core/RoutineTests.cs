@@ -98,6 +98,38 @@ public class RoutineTests
         Assert.Equal(3, log.Count);
     }
 
+    [Fact]
+    public void A_routine_run_without_a_handle_steps_like_any_other_and_one_stopped_while_waiting_never_steps_again()
+    {
+        using var test = new TestHost();
+        var r = test.CreateObject("r").AddComponent<Recorder>();
+        var log = new List<string>();
+
+        // Its first step inside the call, one a frame after, then done; the next one may reuse its bookkeeping.
+        r.RunRoutine(Frames(3, log, "a"));
+        Assert.Equal(["a0"], log);
+        test.Frames(3);
+        r.RunRoutine(Frames(2, log, "b"));
+        test.Frames(2);
+        Assert.Equal(["a0", "a1", "a2", "b0", "b1"], log);
+
+        // Stopped while it waits for the next frame, then another started at once: each frame steps the new
+        // one once and the stopped one never.
+        log.Clear();
+        r.RunRoutine(Frames(10, log, "c"));
+        r.StopAllRoutines();
+        r.RunRoutine(Frames(10, log, "d"));
+        r.RunRoutine(Frames(10, log, "e"));
+        test.Frames(2);
+        Assert.Equal(["c0", "d0", "e0", "d1", "e1", "d2", "e2"], log);
+
+        // Deactivating the object stops them too.
+        log.Clear();
+        r.SceneObject.SetActive(false);
+        test.Frame();
+        Assert.Empty(log);
+    }
+
     private static IEnumerator Sequence(Host host, List<string> log)
     {
         log.Add($"start@{host.Time.Frame}");

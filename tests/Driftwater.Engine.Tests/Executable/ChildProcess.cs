@@ -11,6 +11,25 @@ internal sealed record ChildProcess(int ExitCode, string Output, string Error, b
     /// </summary>
     public static ChildProcess Run(IEnumerable<string> args, string workingFolder, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
+        using var process = Start(args, workingFolder, environment);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new ChildProcess(-1, output.Result, error.Result, TimedOut: true);
+        }
+
+        return new ChildProcess(process.ExitCode, output.Result, error.Result, TimedOut: false);
+    }
+
+    /// <summary>
+    /// Starts Driftwater (built beside the tests) with these arguments and no standard input, its output
+    /// redirected for the caller to read, and nothing of the machine's own configuration in reach.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, string workingFolder, IReadOnlyDictionary<string, string>? environment = null)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             WorkingDirectory = workingFolder,
@@ -32,17 +51,8 @@ internal sealed record ChildProcess(int ExitCode, string Output, string Error, b
             start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start)!;
+        var process = Process.Start(start)!;
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return new ChildProcess(-1, output.Result, error.Result, TimedOut: true);
-        }
-
-        return new ChildProcess(process.ExitCode, output.Result, error.Result, TimedOut: false);
+        return process;
     }
 }

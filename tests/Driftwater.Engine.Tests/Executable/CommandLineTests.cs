@@ -24,6 +24,12 @@ public class CommandLineTests
             (false, (float?)null, false, ((int, int)?)null, (bool?)null, (bool?)null, false, (float?)null, (string?)null),
             (none.Headless, none.Seconds, none.SeedGiven, none.WindowSize, none.Fullscreen, none.Muted, none.ShowFrameTime, none.AdFillRate, none.Autoplay));
         Assert.Equal("idle", CommandLine.Parse(["--autoplay", "idle"]).Autoplay);
+        var report = CommandLine.Parse(["--headless", "--seconds", "9", "--report", "--warm-up", "2", "--record", "r.rec"]);
+        Assert.Equal((true, (float?)2f, "r.rec"), (report.Report, report.WarmUp, report.RecordFile));
+        var replay = CommandLine.Parse(["--headless", "--replay", "r.rec"]);
+        Assert.Equal(("r.rec", (float?)null), (replay.ReplayFile, replay.Seconds));
+        var balance = CommandLine.Parse(["--balance", "--seeds", "5", "--out", "o", "--seconds", "60", "--autoplay", "idle"]);
+        Assert.Equal((true, 5, "o", "idle"), (balance.Balance, balance.Seeds, balance.OutFolder, balance.Autoplay));
         Assert.Equal((bool?)true, CommandLine.Parse(["--fullscreen"]).Fullscreen);
         Assert.Equal((bool?)false, CommandLine.Parse(["--mute", "false"]).Muted);
     }
@@ -35,11 +41,12 @@ public class CommandLineTests
         CommandLine.Parse(["--seconds", "x", "--help"]).WriteInformation(help);
 
         var text = help.ToString();
-        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality", "--frame-report", "--render-without" })
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality", "--frame-report", "--render-without", "--report", "--warm-up", "--record", "--replay", "--balance", "--seeds", "--out" })
         {
             Assert.Contains(option, text);
         }
 
         Assert.Contains("Exit codes: 0 the run went well", text);
+        Assert.DoesNotContain("--balance-worker", text);
     }
 }

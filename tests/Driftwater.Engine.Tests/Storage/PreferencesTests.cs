@@ -58,6 +58,33 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("6", next.Preferences.GetString("highScore"));
     }
 
+    [Fact]
+    public void Temporary_files_of_writers_that_no_longer_run_are_removed_when_the_file_opens_and_others_stay()
+    {
+        using (var host = NewHost())
+        {
+            host.Preferences.SetString("highScore", "6");
+        }
+
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        ended.WaitForExit();
+        var folder = Path.GetDirectoryName(File)!;
+        var stale = Path.Combine(folder, $"preferences.json.{ended.Id}-0badf00d-3.tmp");
+        var live = Path.Combine(folder, $"preferences.json.{Environment.ProcessId}-0badf00d-3.tmp");
+        var other = Path.Combine(folder, "notes.tmp");
+        foreach (var path in new[] { stale, live, other })
+        {
+            System.IO.File.WriteAllText(path, "{ \"highScore\": \"");
+        }
+
+        using var next = NewHost();
+
+        Assert.Equal("6", next.Preferences.GetString("highScore"));
+        Assert.False(System.IO.File.Exists(stale));
+        Assert.True(System.IO.File.Exists(live));
+        Assert.True(System.IO.File.Exists(other));
+    }
+
     [Theory]
     [InlineData("{ \"highScore\": \"6\"")]
     [InlineData("[\"highScore\", \"6\"]")]

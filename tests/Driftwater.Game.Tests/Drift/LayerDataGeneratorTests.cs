@@ -38,7 +38,7 @@ public class LayerDataGeneratorTests
     }
 
     [Fact]
-    public void A_pattern_of_three_rows_answers_three_requests_then_none_then_a_freshly_drawn_pattern()
+    public void A_pattern_of_three_rows_answers_three_requests_then_none_then_a_freshly_drawn_pattern_and_each_draw_is_told()
     {
         var three = Pattern(0.5f, [(DriftObject.Type.COIN, 0, 0)], [(DriftObject.Type.BOOM, 1, 0)], [(DriftObject.Type.OBSTACLE, 2, 3)]);
         var other = Pattern(0.5f, [(DriftObject.Type.ITEM_SPEED, 3, 0)]);
@@ -47,10 +47,14 @@ public class LayerDataGeneratorTests
         var generator = new LayerDataGenerator(random);
         generator.SetData(config);
 
+        var chosen = new List<int>();
+        generator.OnPremodelChosen = chosen.Add;
+
         random.QueueValues(0f, 0.75f);
         var answers = Enumerable.Range(0, 5).Select(_ => generator.GenerateRowData()).ToList();
 
         Assert.Equal([three.rows[0], three.rows[1], three.rows[2], null, other.rows[0]], answers);
+        Assert.Equal([0, 1], chosen);
     }
 
     [Fact]

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Input;
+
+namespace Driftwater.Replay;
+
+/// <summary>
+/// Writes a run to a recording (see <see cref="Recording"/> for the format) as it is played: an input hook
+/// that runs after every other one (the autopilot's included) and keeps, frame by frame, the frame's length,
+/// the pointer and the keys the game saw, the drawing area and whether the window was in the background.
+/// Lines are written as frames go; <see cref="Finish"/> writes the end, the deaths and the score.
+/// </summary>
+internal sealed class InputRecorder : IInputHook, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly char[] _number = new char[32];
+    private readonly (bool WentDown, bool WentUp, bool IsDown)[] _keys = new (bool, bool, bool)[KeyboardInput.Keys.Count + 1];
+    private float _frameTime = -1f;
+    private (bool Down, bool Up, bool Held) _pointer;
+    private Vector2 _position = new(float.NaN);
+    private (int Width, int Height) _screen;
+    private bool _inBackground;
+    private long _frames;
+
+    private readonly ulong _seed;
+    private readonly string _scene;
+    private readonly string _contentFingerprint;
+
+    private InputRecorder(StreamWriter writer, ulong seed, string scene, string contentFingerprint)
+    {
+        _writer = writer;
+        _seed = seed;
+        _scene = scene;
+        _contentFingerprint = contentFingerprint;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="file"/> for a run of this seed, scene and content, and adds the recorder to the
+    /// host's input hooks, after those already there. The header, with what the run starts from, is written
+    /// with the first frame.
+    /// </summary>
+    public static InputRecorder Start(Host host, string file, ulong seed, string scene, string contentFingerprint)
+    {
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(file, append: false, new System.Text.UTF8Encoding(false), bufferSize: 1 << 16) { NewLine = "\n" };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--record {file}: cannot be written: {ex.Message}");
+        }
+
+        var recorder = new InputRecorder(writer, seed, scene, contentFingerprint);
+        host.AddInputHook(recorder);
+        return recorder;
+    }
+
+    private void WriteHeader(Host host)
+    {
+        var ads = host.Ads.Settings;
+        _screen = (host.Screen.Width, host.Screen.Height);
+        var c = CultureInfo.InvariantCulture;
+        _writer.WriteLine($"{Recording.Magic} {Recording.Version}");
+        _writer.WriteLine(string.Create(c, $"seed {_seed}"));
+        _writer.WriteLine($"scene {_scene}");
+        _writer.WriteLine(string.Create(c, $"screen {_screen.Width} {_screen.Height}"));
+        _writer.WriteLine(string.Create(c, $"ads {ads.FillRate:R} {ads.LoadDelay:R} {ads.WatchSeconds:R}"));
+        var best = host.Preferences.GetString(Game.RunTimeData.HighScoreKey, "");
+        _writer.WriteLine(best.Length > 0 && best.All(char.IsAsciiDigit) ? $"best {best}" : "best");
+        _writer.WriteLine($"content {_contentFingerprint}");
+        _writer.WriteLine("frames");
+    }
+
+    /// <inheritdoc/>
+    public void OnInputSampled(Host host)
+    {
+        if (_frames++ == 0)
+        {
+            WriteHeader(host);
+        }
+
+        var frameTime = host.Time.UnscaledDelta;
+        if (frameTime == _frameTime)
+        {
+            _writer.Write('=');
+        }
+        else
+        {
+            _frameTime = frameTime;
+            WriteNumber(frameTime);
+        }
+
+        var pointer = host.Pointer;
+        var state = (pointer.WentDown, pointer.WentUp, pointer.IsDown);
+        if (state != _pointer || pointer.Position != _position)
+        {
+            _pointer = state;
+            _position = pointer.Position;
+            _writer.Write(" p ");
+            WriteLetters(state.WentDown, state.WentUp, state.IsDown);
+            _writer.Write(' ');
+            WriteNumber(_position.X);
+            _writer.Write(' ');
+            WriteNumber(_position.Y);
+        }
+
+        var keyboard = host.Keyboard;
+        foreach (var key in KeyboardInput.Keys)
+        {
+            var now = (keyboard.WentDown(key), keyboard.WentUp(key), keyboard.IsDown(key));
+            ref var was = ref _keys[(int)key];
+            if (now != was)
+            {
+                was = now;
+                _writer.Write(" k ");
+                _writer.Write(KeyNames[(int)key]);
+                _writer.Write(' ');
+                WriteLetters(now.Item1, now.Item2, now.Item3);
+            }
+        }
+
+        var screen = (host.Screen.Width, host.Screen.Height);
+        if (screen != _screen)
+        {
+            _screen = screen;
+            _writer.Write(" s ");
+            _writer.Write(string.Create(CultureInfo.InvariantCulture, $"{screen.Width} {screen.Height}"));
+        }
+
+        var inBackground = (host.PauseReasons & PauseReason.Focus) != 0;
+        if (inBackground != _inBackground)
+        {
+            _inBackground = inBackground;
+            _writer.Write(inBackground ? " bg 1" : " bg 0");
+        }
+
+        _writer.WriteLine();
+    }
+
+    /// <summary>Writes the end line, the frames of the deaths and the score, and closes the file.</summary>
+    public void Finish(Host host, IEnumerable<long> deathFrames, ulong score)
+    {
+        if (_frames == 0)
+        {
+            WriteHeader(host);
+        }
+
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end {_frames}"));
+        _writer.WriteLine("deaths" + string.Concat(deathFrames.Select(f => string.Create(CultureInfo.InvariantCulture, $" {f}"))));
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score {score}"));
+        _writer.Dispose();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => _writer.Dispose();
+
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+
+    private void WriteLetters(bool down, bool up, bool held)
+    {
+        if (!down && !up && !held)
+        {
+            _writer.Write('-');
+            return;
+        }
+
+        if (down)
+        {
+            _writer.Write('d');
+        }
+
+        if (up)
+        {
+            _writer.Write('u');
+        }
+
+        if (held)
+        {
+            _writer.Write('h');
+        }
+    }
+
+    /// <summary>A number in its shortest form that reads back to the same float, without making a string.</summary>
+    private void WriteNumber(float value)
+    {
+        value.TryFormat(_number, out var written, "R", CultureInfo.InvariantCulture);
+        _writer.Write(_number, 0, written);
+    }
+}

@@ -1,0 +1,355 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Driftwater.Engine.Input;
+
+namespace Driftwater.Replay;
+
+/// <summary>
+/// A recorded run: what it started from (seed, scene, drawing area, the ad stand-in's settings, the stored
+/// best score, a fingerprint of the content) and its frames, with what it ended in (its deaths and score),
+/// read from the text file that <see cref="InputRecorder"/> writes.
+/// </summary>
+/// <remarks>
+/// The file is lines of words separated by spaces:
+/// <code>
+/// driftwater-recording 1
+/// seed 7
+/// scene game
+/// screen 540 960
+/// ads 1 1 5                 fill rate, load delay and watch time of the ad stand-in
+/// best 120                  the best score stored when the run began
+/// content 1f2e3d4c5b6a7988  fingerprint of the content folder
+/// frames
+/// 0.016666668 p dh 270 288 k Escape d s 540 960 bg 1
+/// =                         a frame as long as the one before, whose input did not change
+/// ...
+/// end 36666                 the number of frames
+/// deaths 1234 5678          the frame of each death
+/// score 394                 the score the runs reached, added up
+/// </code>
+/// A frame line starts with its length in seconds (or "=" for the length of the frame before) and then
+/// lists what changed since the frame before: the pointer ("p", its edges and hold as the letters d, u, h or
+/// "-", its position in pixels with y up), a key ("k", its name, its letters), the drawing area ("s") and
+/// the background ("bg 1" or "bg 0"). A file cut short (the program was killed) plays up to its last whole
+/// frame line.
+/// </remarks>
+internal sealed class Recording
+{
+    public const string Magic = "driftwater-recording";
+    public const int Version = 1;
+
+    public ulong Seed { get; init; }
+
+    public string Scene { get; init; } = "";
+
+    public (int Width, int Height) Screen { get; init; } = (540, 960);
+
+    public float AdFillRate { get; init; } = 1f;
+
+    public float AdLoadDelay { get; init; } = 1f;
+
+    public float AdWatchSeconds { get; init; } = 5f;
+
+    public string BestScore { get; init; } = "";
+
+    public string ContentFingerprint { get; init; } = "";
+
+    public List<RecordedFrame> Frames { get; } = [];
+
+    /// <summary>False when the file stops before its end line (the recorded program was killed).</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>The frames of the deaths the recorded run saw, when the file is complete.</summary>
+    public List<long> DeathFrames { get; } = [];
+
+    /// <summary>The score the recorded runs reached, added up, when the file is complete.</summary>
+    public ulong Score { get; private set; }
+
+    /// <summary>A short fingerprint of every file under the content folder (names and bytes).</summary>
+    public static string Fingerprint(string contentRoot)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var root = Path.GetFullPath(contentRoot);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(root, file).Replace('\\', '/') + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+    }
+
+    /// <summary>Reads a recording; a file that is missing or not one throws with one line naming it.</summary>
+    public static Recording Read(string file)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--replay {file}: cannot be read: {ex.Message}");
+        }
+
+        return Parse(file, lines, cutShort: !EndsWithNewline(file));
+    }
+
+    /// <summary>Reads the lines of a recording; <paramref name="cutShort"/>: the last line may be half written.</summary>
+    public static Recording Parse(string file, IReadOnlyList<string> lines, bool cutShort = false)
+    {
+        var reader = new Reader(file, lines);
+        var first = lines.Count > 0 ? reader.Words(0) : [];
+        if (first.Length != 2 || first[0] != Magic)
+        {
+            throw reader.Fail(0, $"not a Driftwater recording (it should start with '{Magic} {Version}')");
+        }
+
+        if (first[1] != Version.ToString(CultureInfo.InvariantCulture))
+        {
+            throw reader.Fail(0, int.TryParse(first[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > Version
+                ? $"made by a newer Driftwater (format {first[1]}); this one plays format {Version}"
+                : $"'{first[1]}' is not a format this Driftwater plays (it plays format {Version})");
+        }
+
+        var header = new Dictionary<string, (string[] Words, int Line)>(StringComparer.Ordinal);
+        var at = 1;
+        for (; at < lines.Count; at++)
+        {
+            var words = reader.Words(at);
+            if (words.Length == 1 && words[0] == "frames")
+            {
+                break;
+            }
+
+            if (words.Length == 0)
+            {
+                continue;
+            }
+
+            if (!HeaderKeys.Contains(words[0]))
+            {
+                throw reader.Fail(at, $"unknown header line '{words[0]}' (expected one of {string.Join(", ", HeaderKeys)}, then 'frames')");
+            }
+
+            if (!header.TryAdd(words[0], (words, at)))
+            {
+                throw reader.Fail(at, $"'{words[0]}' is given twice");
+            }
+        }
+
+        if (at == lines.Count)
+        {
+            throw reader.Fail(Math.Max(0, lines.Count - 1), "the header has no 'frames' line after it");
+        }
+
+        string[] Need(string key, int count)
+        {
+            if (!header.TryGetValue(key, out var entry))
+            {
+                throw reader.Fail(at, $"the header lacks its '{key}' line");
+            }
+
+            return entry.Words.Length == count + 1 ? entry.Words : throw reader.Fail(entry.Line, $"'{key}' takes {count} value{(count == 1 ? "" : "s")}");
+        }
+
+        int LineOf(string key) => header[key].Line;
+        var screen = Need("screen", 2);
+        var ads = Need("ads", 3);
+        var best = header.TryGetValue("best", out var b) ? b.Words : ["best"];
+        var recording = new Recording
+        {
+            Seed = reader.Unsigned(Need("seed", 1)[1], LineOf("seed"), "the seed"),
+            Scene = Need("scene", 1)[1],
+            Screen = (reader.Side(screen[1], LineOf("screen")), reader.Side(screen[2], LineOf("screen"))),
+            AdFillRate = reader.Number(ads[1], LineOf("ads"), "the fill rate", 0f, 1f),
+            AdLoadDelay = reader.Number(ads[2], LineOf("ads"), "the load delay", 0f, float.MaxValue),
+            AdWatchSeconds = reader.Number(ads[3], LineOf("ads"), "the watch time", 0f, float.MaxValue),
+            BestScore = best.Length > 1 ? best[1] : "",
+            ContentFingerprint = Need("content", 1)[1],
+        };
+
+        var frameCount = cutShort ? lines.Count - 1 : lines.Count;
+        var state = new FrameState { Screen = recording.Screen };
+        for (at++; at < frameCount; at++)
+        {
+            var words = reader.Words(at);
+            if (words.Length == 0)
+            {
+                continue;
+            }
+
+            if (words[0] == "end")
+            {
+                recording.ReadEnd(reader, at, words);
+                return recording;
+            }
+
+            recording.Frames.Add(state.Next(reader, at, words));
+        }
+
+        return recording;
+    }
+
+    private static readonly string[] HeaderKeys = ["seed", "scene", "screen", "ads", "best", "content"];
+
+    private static readonly Dictionary<string, Key> KeysByName = KeyboardInput.Keys.ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
+    private static bool EndsWithNewline(string file)
+    {
+        using var stream = File.OpenRead(file);
+        if (stream.Length == 0)
+        {
+            return true;
+        }
+
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() == '\n';
+    }
+
+    private void ReadEnd(Reader reader, int at, string[] end)
+    {
+        if (end.Length != 2 || reader.Unsigned(end[1], at, "the frame count") != (ulong)Frames.Count)
+        {
+            throw reader.Fail(at, $"the end line should read 'end {Frames.Count}', the number of frames above it");
+        }
+
+        for (var line = at + 1; line < reader.Count; line++)
+        {
+            var words = reader.Words(line);
+            if (words.Length == 0)
+            {
+                continue;
+            }
+
+            switch (words[0])
+            {
+                case "deaths":
+                    DeathFrames.AddRange(words.Skip(1).Select(w => (long)reader.Unsigned(w, line, "a death's frame")));
+                    break;
+                case "score" when words.Length == 2:
+                    Score = reader.Unsigned(words[1], line, "the score");
+                    break;
+                default:
+                    throw reader.Fail(line, $"after the end line only 'deaths' and 'score' may follow, not '{string.Join(' ', words)}'");
+            }
+        }
+
+        Complete = true;
+    }
+
+    /// <summary>What the frames so far left: each line says only what changed.</summary>
+    private sealed class FrameState
+    {
+        private readonly Dictionary<Key, (bool WentDown, bool WentUp, bool IsDown)> _keys = [];
+        private float _frameTime = -1f;
+        private (bool Down, bool Up, bool Held) _pointer;
+        private Vector2 _position;
+
+        public (int Width, int Height) Screen { get; set; }
+
+        private bool _inBackground;
+
+        public RecordedFrame Next(Reader reader, int line, string[] words)
+        {
+            if (words[0] == "=")
+            {
+                if (_frameTime < 0f)
+                {
+                    throw reader.Fail(line, "the first frame gives its length, not '='");
+                }
+            }
+            else
+            {
+                _frameTime = reader.Number(words[0], line, "the frame's length", 0f, 3600f);
+            }
+
+            for (var i = 1; i < words.Length;)
+            {
+                var item = words[i++];
+                string Take(string what) => i < words.Length ? words[i++] : throw reader.Fail(line, $"'{item}' lacks {what}");
+                switch (item)
+                {
+                    case "p":
+                        var flags = Letters(reader, line, Take("the pointer's state"));
+                        _pointer = (flags.Down, flags.Up, flags.Held);
+                        _position = new Vector2(reader.Number(Take("the pointer's x"), line, "the pointer's x", -1e6f, 1e6f), reader.Number(Take("the pointer's y"), line, "the pointer's y", -1e6f, 1e6f));
+                        break;
+                    case "k":
+                        var name = Take("a key's name");
+                        if (!KeysByName.TryGetValue(name, out var key))
+                        {
+                            throw reader.Fail(line, $"'{name}' is not a key's name");
+                        }
+
+                        var keyFlags = Letters(reader, line, Take("the key's state"));
+                        _keys[key] = keyFlags;
+                        break;
+                    case "s":
+                        Screen = (reader.Side(Take("the width"), line), reader.Side(Take("the height"), line));
+                        break;
+                    case "bg":
+                        _inBackground = Take("0 or 1") switch
+                        {
+                            "0" => false,
+                            "1" => true,
+                            var other => throw reader.Fail(line, $"'bg' takes 0 or 1, not '{other}'"),
+                        };
+                        break;
+                    case var other:
+                        throw reader.Fail(line, $"'{other}' is not part of a frame (expected p, k, s or bg)");
+                }
+            }
+
+            var frame = new RecordedFrame
+            {
+                FrameTime = _frameTime,
+                PointerWentDown = _pointer.Down,
+                PointerWentUp = _pointer.Up,
+                PointerIsDown = _pointer.Held,
+                PointerPosition = _position,
+                Keys = _keys.Where(k => k.Value != default).Select(k => (k.Key, k.Value.WentDown, k.Value.WentUp, k.Value.IsDown)).ToArray(),
+                Screen = Screen,
+                InBackground = _inBackground,
+            };
+            return frame;
+        }
+
+        private static (bool Down, bool Up, bool Held) Letters(Reader reader, int line, string text)
+        {
+            if (text == "-")
+            {
+                return default;
+            }
+
+            if (text.Any(c => c is not ('d' or 'u' or 'h')) || text.Distinct().Count() != text.Length)
+            {
+                throw reader.Fail(line, $"'{text}' is not a state (letters d, u, h, or -)");
+            }
+
+            return (text.Contains('d'), text.Contains('u'), text.Contains('h'));
+        }
+    }
+
+    private sealed class Reader(string file, IReadOnlyList<string> lines)
+    {
+        public int Count => lines.Count;
+
+        public string[] Words(int line) => lines[line].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        public RecordingException Fail(int line, string message) => new($"{file}: line {line + 1}: {message}.");
+
+        public ulong Unsigned(string text, int line, string what) =>
+            ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw Fail(line, $"{what} should be a whole number, not '{text}'");
+
+        public int Side(string text, int line) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= 65536 ? value : throw Fail(line, $"a side of the drawing area should be a whole number of pixels, not '{text}'");
+
+        public float Number(string text, int line, string what, float min, float max) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= min && value <= max
+                ? value
+                : throw Fail(line, $"{what} should be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+    }
+}
