@@ -342,6 +342,107 @@ public class WindowScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void Small_text_is_drawn_crisp()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // White captions on black at 21 and 30 pixels (42 and 60 units of the canvas at half scale): of the
+        // pixels the glyphs touch, most are fully covered when the glyphs are drawn near their own size;
+        // a blurred glyph spreads into a grey fringe.
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-text-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Text test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.1f, Without = RenderFeatures.Multisampling });
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            host.CreateObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+            var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
+            Caption(host, canvas, "SCORE  BEST SCORE  0123456789", 42, 400);
+            Caption(host, canvas, "press and drag anywhere", 60, -400);
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            int touched = 0, full = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var g = Rl.GetImageColor(image, x, y).G;
+                    if (g > 40)
+                    {
+                        touched++;
+                        if (g > 215)
+                        {
+                            full++;
+                        }
+                    }
+                }
+            }
+
+            Assert.True(touched > 1500, $"the captions are missing ({touched} pixels)");
+            Assert.True(full > touched * 0.6, $"small text should be crisp: {full} of {touched} touched pixels fully covered");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    [SkippableFact]
+    public void Text_of_many_sizes_keeps_a_bounded_number_of_font_atlases()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // A caption that takes a new size every frame, as while a window is dragged larger: each size is
+        // rasterised when drawn, and once the old sizes have gone undrawn long enough only a bounded
+        // number of atlases stays, the size drawn now among them.
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Text sizes test", VSync = false, Without = RenderFeatures.Multisampling });
+        using var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false });
+        host.CreateObject("Camera").AddComponent<Camera>();
+        var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
+        var label = Caption(host, canvas, "Driftwater", 20, 0);
+        for (var size = 20; size < 140; size += 2)
+        {
+            label.FontSize = size * 2f;
+            host.RunFrame(1f / 60f);
+        }
+
+        var text = backend.Text;
+        Assert.NotNull(text);
+        var atlasesWhileGrowing = text.AtlasSizes.Count;
+        for (var i = 0; i < TextRenderer.IdleFrames + 2; i++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Skip.If(backend.FontName == "raylib default", "No TrueType font: raylib's own font has a single atlas.");
+        Assert.True(atlasesWhileGrowing > TextRenderer.KeptAtlases, $"each size should have been rasterised ({atlasesWhileGrowing})");
+        Assert.True(text.AtlasSizes.Count <= TextRenderer.KeptAtlases, $"{text.AtlasSizes.Count} atlases kept");
+        Assert.Contains(138, text.AtlasSizes);
+    }
+
+    private static Label Caption(Host host, Canvas canvas, string text, float size, float y)
+    {
+        var obj = host.CreateObject(text, canvas.SceneObject);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(0, y);
+        rect.SizeDelta = new Vector2(1000, size * 1.5f);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color.White;
+        return label;
+    }
+
     /// <summary>A water material whose ripples are dark against white streaks, for a pattern that shows.</summary>
     private static Material Ripples(string name)
     {
