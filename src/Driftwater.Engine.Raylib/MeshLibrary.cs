@@ -22,7 +22,9 @@ internal sealed class MeshLibrary : IDisposable
         _meshes[(int)PrimitiveMesh.Cylinder] = Rl.GenMeshCylinder(0.5f, 1, 24);
         _meshes[(int)PrimitiveMesh.Cone] = Rl.GenMeshCone(0.5f, 1, 24);
         _meshes[(int)PrimitiveMesh.Plane] = Rl.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)PrimitiveMesh.Disc] = Rl.GenMeshPoly(40, 0.5f);
+        // raylib's polygon leaves every texture coordinate at 0, which no material can be drawn across:
+        // the disc is a ring without a hole, its coordinates running 0 to 1 across it like the plane's.
+        _meshes[(int)PrimitiveMesh.Disc] = MakeRing(0f, 0.5f, 48);
         _meshes[(int)PrimitiveMesh.Ring] = MakeRing(0.35f, 0.5f, 48);
 
         // raylib's cylinder and cone stand on y = 0; ours are centred.
@@ -42,7 +44,10 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    /// <summary>A flat ring in XZ facing +y (in raylib's own space), uploaded once.</summary>
+    /// <summary>
+    /// A flat ring in XZ facing +y (in raylib's own space; a disc when <paramref name="inner"/> is 0), its
+    /// texture coordinates those of the unit square it lies in, uploaded once.
+    /// </summary>
     private static unsafe Mesh MakeRing(float inner, float outer, int segments)
     {
         var mesh = new Mesh

@@ -79,6 +79,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <summary>The file of the TrueType font in use, or "raylib default".</summary>
     public string FontName => _text?.FontName ?? "";
 
+    /// <summary>The interface's text drawing, once the window is open.</summary>
+    internal TextRenderer? Text => _text;
+
     /// <summary>True while the backend holds the screen saver off (the screen-sleep setting is never-sleep).</summary>
     public bool HoldsScreenSaverOff => _screenSaver.IsHolding;
 
@@ -239,6 +242,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         TakeScreenshotIfDue(host);
         var drawIssued = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
+        _text?.EndFrame();
         FrameCosts.Record(host.CostTotals, drawStart, drawIssued, Stopwatch.GetTimestamp());
         ReportFrameCostsIfDue(host);
     }

@@ -248,13 +248,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
 
-        if (material.Scroll is { } scroll)
+        // A uniform keeps its value from one draw to the next: every phase the program knows is set, this
+        // material's own to its scroll and the others to zero (a still surface is not moved by another's flow).
+        var own = material.Scroll is { } scroll ? program.PhaseLocationOf(scroll.PhaseName) : -1;
+        var phases = program.PhaseLocations;
+        for (var i = 0; i < phases.Count; i++)
         {
-            var location = program.LocationOf(scroll.PhaseName);
-            if (location >= 0)
-            {
-                Rl.SetShaderValue(program.Shader, location, material.ScrollPhase, ShaderUniformDataType.Vec2);
-            }
+            Rl.SetShaderValue(program.Shader, phases[i], phases[i] == own ? material.ScrollPhase : Vector2.Zero, ShaderUniformDataType.Vec2);
         }
 
         var texture = material.Texture is null ? default : TextureFor(material.Texture);

@@ -16,6 +16,7 @@ namespace Driftwater.Engine.Raylib;
 internal sealed class ShaderProgram : IDisposable
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly List<int> _phaseLocations = [];
 
     private ShaderProgram(string name, Shader shader, MaterialUniform[] uniforms)
     {
@@ -58,6 +59,25 @@ internal sealed class ShaderProgram : IDisposable
         {
             location = Rl.GetShaderLocation(Shader, uniform);
             _locations[uniform] = location;
+        }
+
+        return location;
+    }
+
+    /// <summary>
+    /// The locations of the scroll-phase uniforms that some material bound so far (see
+    /// <see cref="PhaseLocationOf"/>): a material that scrolls none of them must set them back to zero,
+    /// or it would show the phase the last scrolling material left in the program.
+    /// </summary>
+    public IReadOnlyList<int> PhaseLocations => _phaseLocations;
+
+    /// <summary>The location of a scroll-phase uniform (as <see cref="LocationOf"/>), remembered among <see cref="PhaseLocations"/>.</summary>
+    public int PhaseLocationOf(string uniform)
+    {
+        var location = LocationOf(uniform);
+        if (location >= 0 && !_phaseLocations.Contains(location))
+        {
+            _phaseLocations.Add(location);
         }
 
         return location;

@@ -12,32 +12,55 @@ namespace Driftwater.Engine.Raylib;
 /// Draws text with a system TrueType font (found through fontconfig) or raylib's built-in one, aligned
 /// in rectangles. Text is encoded into a stack buffer per line, so drawing allocates nothing.
 /// </summary>
+/// <remarks>
+/// The TrueType font is rasterised at each pixel size the first time that size is drawn (from
+/// <see cref="MinAtlasSize"/> to <see cref="MaxAtlasSize"/>; beyond them the nearest atlas is scaled), so a
+/// glyph lands on the screen's pixels as the rasteriser made it, never scaled: small text stays crisp.
+/// At most <see cref="KeptAtlases"/> sizes are kept beyond the ones drawn lately (a window dragged
+/// through many sizes would otherwise leave an atlas for each): <see cref="EndFrame"/>, called once the
+/// frame is presented, unloads the least recently drawn.
+/// </remarks>
 internal sealed unsafe class TextRenderer : IDisposable
 {
-    private const int BaseSize = 72;
+    /// <summary>The smallest pixel size rasterised; smaller text scales this atlas down.</summary>
+    internal const int MinAtlasSize = 8;
+
+    /// <summary>The largest pixel size rasterised; larger text scales this atlas up.</summary>
+    internal const int MaxAtlasSize = 256;
+
+    /// <summary>How many atlases are kept; beyond them, those not drawn for <see cref="IdleFrames"/> frames go.</summary>
+    internal const int KeptAtlases = 24;
+
+    /// <summary>Frames an atlas goes undrawn before it may be unloaded.</summary>
+    internal const int IdleFrames = 120;
+
     private const int MaxLineBytes = 1024;
-    private readonly bool _ownsFont;
-    private Font _font;
+    private readonly string? _file;
+    private readonly int[] _codepoints = [];
+    private readonly Dictionary<int, Atlas> _atlases = [];
+    private readonly List<int> _unloadable = [];
+    private readonly Font _fallback;
+    private long _frame;
 
     public TextRenderer(Log log)
     {
         var file = SystemFont.Find();
         if (file is not null)
         {
-            var codepoints = Codepoints();
-            _font = Rl.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-            if (Rl.IsFontValid(_font) && _font.Texture.Id != 0 && _font.GlyphCount > 0)
+            _codepoints = Codepoints();
+            _file = file;
+            if (TryLoad(72, out var font))
             {
-                _ownsFont = true;
-                Rl.GenTextureMipmaps(ref _font.Texture);
-                Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _atlases[72] = new Atlas(font, 0);
                 FontName = Path.GetFileName(file);
                 return;
             }
+
+            _file = null;
         }
 
         log.Info("No TrueType font found through fontconfig; using raylib's built-in font.");
-        _font = Rl.GetFontDefault();
+        _fallback = Rl.GetFontDefault();
         FontName = "raylib default";
     }
 
@@ -52,6 +75,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
 
         size = MathF.Round(size);
+        var font = FontFor(size);
         var spacing = Spacing(size);
         Span<byte> utf8 = stackalloc byte[MaxLineBytes + 1];
 
@@ -60,7 +84,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         var lines = 0;
         foreach (var line in text.EnumerateLines())
         {
-            blockWidth = Math.Max(blockWidth, Measure(line, size, spacing, utf8));
+            blockWidth = Math.Max(blockWidth, Measure(font, line, size, spacing, utf8));
             lines++;
         }
 
@@ -72,14 +96,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         var row = 0;
         foreach (var line in text.EnumerateLines())
         {
-            var width = Measure(line, size, spacing, utf8);
+            var width = Measure(font, line, size, spacing, utf8);
             var x = origin.X + TextLayout.LineOffset(blockWidth, width, alignment);
             var n = Encode(line, utf8);
             if (n > 0)
             {
                 fixed (byte* p = utf8)
                 {
-                    Rl.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + row * lineHeight)), size, spacing, tint);
+                    Rl.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + row * lineHeight)), size, spacing, tint);
                 }
             }
 
@@ -87,15 +111,101 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>The pixel sizes whose atlases are loaded now.</summary>
+    internal IReadOnlyCollection<int> AtlasSizes => _atlases.Keys;
+
+    /// <summary>
+    /// Ends a presented frame: beyond <see cref="KeptAtlases"/>, the atlases not drawn for
+    /// <see cref="IdleFrames"/> frames are unloaded, least recently drawn first (none of them has
+    /// anything left to draw in raylib's batch, which presenting flushed).
+    /// </summary>
+    public void EndFrame()
     {
-        if (_ownsFont)
+        _frame++;
+        if (_atlases.Count <= KeptAtlases)
         {
-            Rl.UnloadFont(_font);
+            return;
+        }
+
+        _unloadable.Clear();
+        foreach (var (size, atlas) in _atlases)
+        {
+            if (_frame - atlas.LastDrawn > IdleFrames)
+            {
+                _unloadable.Add(size);
+            }
+        }
+
+        _unloadable.Sort((a, b) => _atlases[a].LastDrawn.CompareTo(_atlases[b].LastDrawn));
+        for (var i = 0; i < _unloadable.Count && _atlases.Count > KeptAtlases; i++)
+        {
+            Rl.UnloadFont(_atlases[_unloadable[i]].Font);
+            _atlases.Remove(_unloadable[i]);
         }
     }
 
-    private float Measure(ReadOnlySpan<char> line, float size, float spacing, Span<byte> utf8)
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values)
+        {
+            Rl.UnloadFont(atlas.Font);
+        }
+
+        _atlases.Clear();
+    }
+
+    /// <summary>The font to draw <paramref name="size"/> pixels with: the TrueType font rasterised at that size, made on first use.</summary>
+    private Font FontFor(float size)
+    {
+        if (_file is null)
+        {
+            return _fallback;
+        }
+
+        var pixels = Math.Clamp((int)size, MinAtlasSize, MaxAtlasSize);
+        if (_atlases.TryGetValue(pixels, out var atlas))
+        {
+            _atlases[pixels] = atlas with { LastDrawn = _frame };
+            return atlas.Font;
+        }
+
+        if (TryLoad(pixels, out var font))
+        {
+            _atlases[pixels] = new Atlas(font, _frame);
+            return font;
+        }
+
+        // A size that does not load is drawn from the nearest one that did.
+        var nearest = -1;
+        foreach (var size2 in _atlases.Keys)
+        {
+            if (nearest < 0 || Math.Abs(size2 - pixels) < Math.Abs(nearest - pixels))
+            {
+                nearest = size2;
+            }
+        }
+
+        return _atlases[nearest].Font;
+    }
+
+    private bool TryLoad(int pixels, out Font font)
+    {
+        font = Rl.LoadFontEx(_file!, pixels, _codepoints, _codepoints.Length);
+        if (!Rl.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            if (Rl.IsFontValid(font))
+            {
+                Rl.UnloadFont(font);
+            }
+
+            return false;
+        }
+
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private static float Measure(Font font, ReadOnlySpan<char> line, float size, float spacing, Span<byte> utf8)
     {
         var n = Encode(line, utf8);
         if (n == 0)
@@ -105,11 +215,11 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         fixed (byte* p = utf8)
         {
-            return Rl.MeasureTextEx(_font, (sbyte*)p, size, spacing).X;
+            return Rl.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
         }
     }
 
-    private float Spacing(float size) => _ownsFont ? 0f : size / 10f;
+    private float Spacing(float size) => _file is not null ? 0f : size / 10f;
 
     private static int Encode(ReadOnlySpan<char> line, Span<byte> utf8)
     {
@@ -141,4 +251,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605]);
         return [.. list];
     }
+
+    /// <summary>A font rasterised at one size, and the frame it was last drawn in.</summary>
+    private readonly record struct Atlas(Font Font, long LastDrawn);
 }

@@ -256,6 +256,215 @@ public class WindowScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void A_disc_is_drawn_across_its_material_and_a_still_surface_ignores_another_ones_flow()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-disc-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Disc test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.1f });
+        Camera camera;
+        var samples = new (Vector3 Resting, Vector3 Still)[25];
+        Vector3 discCentre, discEdge;
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            // Looking straight down on black: +x right, +z up the window.
+            var cameraObject = host.CreateObject("Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 9, 0);
+            cameraObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            camera = cameraObject.AddComponent<Camera>();
+            camera.BackgroundColor = Color.Black;
+
+            // A soft disc fades toward its rim by its texture coordinates; without them it shows nothing.
+            var soft = new Material("unlit", "Soft") { Color = Color.White };
+            soft.SetFloat("_Softness", 1f);
+            var disc = Flat(host, "Disc", PrimitiveMesh.Disc, new Vector3(0, 0, 2.5f), 2.4f, soft);
+
+            // A surface that scrolls but stands (its phase stays 0), one that has flowed 0.55 of the pattern's
+            // units and stands, and one that never scrolls, drawn in that order: the last must show the
+            // pattern at rest like the first, not the phase the flowing one left in the shader.
+            var resting = Ripples("Resting");
+            resting.Scroll = new MaterialScroll("flowOffset", "_FlowSpeedX", "_FlowSpeedY");
+            var restingPlane = Flat(host, "Resting", PrimitiveMesh.Plane, new Vector3(-2.2f, 0, -1.5f), 2f, resting);
+            var flowing = Ripples("Flowing");
+            flowing.Scroll = new MaterialScroll("flowOffset", "_FlowSpeedX", "_FlowSpeedY");
+            flowing.SetFloat("_FlowSpeedY", 33f);
+            Flat(host, "Flowing", PrimitiveMesh.Plane, new Vector3(0, 0, -1.5f), 2f, flowing);
+            var stillPlane = Flat(host, "Still", PrimitiveMesh.Plane, new Vector3(2.2f, 0, -1.5f), 2f, Ripples("Still"));
+
+            host.RunFrame(1f / 60f);
+            flowing.SetFloat("_FlowSpeedY", 0f);
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+            Assert.Equal(0.55f, flowing.ScrollPhase.Y, 3);
+            discCentre = camera.WorldToScreen(disc.Transform.Position);
+            discEdge = camera.WorldToScreen(disc.Transform.Position + new Vector3(1.17f, 0, 0));
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var offset = new Vector3((i % 5 - 2) * 0.35f, 0, (i / 5 - 2) * 0.35f);
+                samples[i] = (camera.WorldToScreen(restingPlane.Transform.Position + offset), camera.WorldToScreen(stillPlane.Transform.Position + offset));
+            }
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            var centre = Pixel(image, discCentre);
+            var edge = Pixel(image, discEdge);
+            Assert.True(centre.R > 200, $"the soft disc's centre should be white ({centre.R},{centre.G},{centre.B})");
+            Assert.True(edge.R < centre.R / 2, $"the soft disc should fade toward its rim ({edge.R} against {centre.R})");
+
+            // The same place of the pattern looks the same on the resting and the still surface; the samples
+            // differ among themselves, so the pattern shows.
+            var difference = 0;
+            var spread = 0;
+            var first = Pixel(image, samples[0].Resting);
+            foreach (var (resting, still) in samples)
+            {
+                var a = Pixel(image, resting);
+                var b = Pixel(image, still);
+                difference += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                spread += Math.Abs(a.R - first.R) + Math.Abs(a.G - first.G) + Math.Abs(a.B - first.B);
+            }
+
+            Assert.True(spread > 300, $"the ripple pattern should show (spread {spread}, difference {difference})");
+            Assert.True(difference < 200, $"the still surface should show the pattern at rest (difference {difference}, spread {spread})");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    [SkippableFact]
+    public void Small_text_is_drawn_crisp()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // White captions on black at 21 and 30 pixels (42 and 60 units of the canvas at half scale): of the
+        // pixels the glyphs touch, most are fully covered when the glyphs are drawn near their own size;
+        // a blurred glyph spreads into a grey fringe.
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-text-{Environment.ProcessId}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Text test", VSync = false, ScreenshotFile = file, ScreenshotAt = 0.1f, Without = RenderFeatures.Multisampling });
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            host.CreateObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+            var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
+            Caption(host, canvas, "SCORE  BEST SCORE  0123456789", 42, 400);
+            Caption(host, canvas, "press and drag anywhere", 60, -400);
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+        }
+
+        var image = Rl.LoadImage(file);
+        try
+        {
+            int touched = 0, full = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var g = Rl.GetImageColor(image, x, y).G;
+                    if (g > 40)
+                    {
+                        touched++;
+                        if (g > 215)
+                        {
+                            full++;
+                        }
+                    }
+                }
+            }
+
+            Assert.True(touched > 1500, $"the captions are missing ({touched} pixels)");
+            Assert.True(full > touched * 0.6, $"small text should be crisp: {full} of {touched} touched pixels fully covered");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    [SkippableFact]
+    public void Text_of_many_sizes_keeps_a_bounded_number_of_font_atlases()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // A caption that takes a new size every frame, as while a window is dragged larger: each size is
+        // rasterised when drawn, and once the old sizes have gone undrawn long enough only a bounded
+        // number of atlases stays, the size drawn now among them.
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Text sizes test", VSync = false, Without = RenderFeatures.Multisampling });
+        using var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false });
+        host.CreateObject("Camera").AddComponent<Camera>();
+        var canvas = host.CreateObject("Canvas").AddComponent<Canvas>();
+        var label = Caption(host, canvas, "Driftwater", 20, 0);
+        for (var size = 20; size < 140; size += 2)
+        {
+            label.FontSize = size * 2f;
+            host.RunFrame(1f / 60f);
+        }
+
+        var text = backend.Text;
+        Assert.NotNull(text);
+        var atlasesWhileGrowing = text.AtlasSizes.Count;
+        for (var i = 0; i < TextRenderer.IdleFrames + 2; i++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Skip.If(backend.FontName == "raylib default", "No TrueType font: raylib's own font has a single atlas.");
+        Assert.True(atlasesWhileGrowing > TextRenderer.KeptAtlases, $"each size should have been rasterised ({atlasesWhileGrowing})");
+        Assert.True(text.AtlasSizes.Count <= TextRenderer.KeptAtlases, $"{text.AtlasSizes.Count} atlases kept");
+        Assert.Contains(138, text.AtlasSizes);
+    }
+
+    private static Label Caption(Host host, Canvas canvas, string text, float size, float y)
+    {
+        var obj = host.CreateObject(text, canvas.SceneObject);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(0, y);
+        rect.SizeDelta = new Vector2(1000, size * 1.5f);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color.White;
+        return label;
+    }
+
+    /// <summary>A water material whose ripples are dark against white streaks, for a pattern that shows.</summary>
+    private static Material Ripples(string name)
+    {
+        var material = new Material("water", name);
+        material.SetColor("_Color", new Color(0.1f, 0.1f, 0.1f));
+        material.SetColor("_FoamColor", Color.White);
+        material.SetFloat("_Tiling", 2f);
+        return material;
+    }
+
+    /// <summary>A flat mesh of a size and material lying at a place.</summary>
+    private static MeshRenderer Flat(Host host, string name, PrimitiveMesh mesh, Vector3 position, float size, Material material)
+    {
+        var obj = host.CreateObject(name);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = new Vector3(size, 1, size);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
     /// <summary>The colour at a screen point of the engine's (y up) in an image whose rows run down.</summary>
     private static (int R, int G, int B) Pixel(Raylib_cs.Image image, Vector3 screen)
     {

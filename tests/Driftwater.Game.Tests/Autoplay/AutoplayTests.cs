@@ -69,8 +69,6 @@ public sealed class AutoplayTests
             voices[minute] = AudioPool.VoiceCount;
         }
 
-        var summary = autopilot.Finish();
-
         // Rows came, and far more objects were spawned than were ever made: the spawner reuses what it recycled.
         Assert.True(spawned > 60, $"{spawned} objects spawned");
         Assert.True(made[1] * 2 < spawned, $"{made[1]} objects made for {spawned} spawned");
@@ -86,6 +84,15 @@ public sealed class AutoplayTests
         Assert.Equal(made[1], peak.Sum());
         Assert.Equal(copies[0], copies[1]);
         Assert.Equal(voices[0], voices[1]);
+
+        // A death saves the best score; a good stretch of play may not have met one yet, so play on
+        // (for at most three more minutes) until a run has ended.
+        for (var frame = 0; frame < 3 * FramesPerMinute && !autopilot.Summary.FinishedRuns.Any(); frame++)
+        {
+            scene.Test.Frame();
+        }
+
+        var summary = autopilot.Finish();
 
         // Coins were taken, and the best score of the runs that ended is in the preferences (a death saves it).
         Assert.True(summary.Runs.Sum(r => r.Coins) > 10);
