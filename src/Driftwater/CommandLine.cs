@@ -284,7 +284,7 @@ internal sealed record CommandLine
 
         public Option<string?> Scene { get; } = Text("--scene", "NAME", "Start in this scene (launch, Main, game; default: the launch scene).");
 
-        public Option<float?> Seconds { get; } = Number("--seconds", "S", "Stop after S seconds of game time (headless: as fast as it can).", 0f, float.MaxValue, "a number of seconds");
+        public Option<float?> Seconds { get; } = Number("--seconds", "S", "Stop after S seconds of game time (headless: as fast as it can; a timed window run does not pause in the background).", 0f, float.MaxValue, "a number of seconds");
 
         public Option<ulong?> Seed { get; } = new("--seed")
         {

@@ -55,9 +55,11 @@ internal static class Program
         }
 
         window = WithDrawingOptions(window, options);
-        if (replay is not null)
+        if (replay is not null || options.Seconds is not null)
         {
-            // The recorded pauses for the background are played back; the replay's own window never pauses it.
+            // A replay plays back the recorded pauses for the background; its own window never pauses it. A
+            // timed run (screenshots, frame reports, scripts) ends after its seconds of game time, which a pause
+            // for the background would hold still for as long as another window has the focus.
             window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
         }
 
