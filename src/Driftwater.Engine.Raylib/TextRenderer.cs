@@ -190,7 +190,11 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private bool TryLoad(int pixels, out Font font)
     {
+        // Raylib warns about every glyph taller than the pixel size (capitals with accents above), which is
+        // how such glyphs are; only its errors are worth a line here.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         font = Rl.LoadFontEx(_file!, pixels, _codepoints, _codepoints.Length);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Rl.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             if (Rl.IsFontValid(font))
