@@ -13,7 +13,7 @@ public sealed class KillTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("driftwater-kill-").FullName;
 
-    /// <summary>Seeds whose first life ends with a score within about 20 s of game time (a few seconds of real time).</summary>
+    /// <summary>Seeds whose first run ends with a score within 200 s of game time (a few seconds of real time headless).</summary>
     private static readonly int[] EarlySeeds = [2, 19, 27, 31, 36];
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
