@@ -13,6 +13,8 @@ namespace Driftwater.Game.UI;
 /// loads the scene "game" in the background with its activation held back. Its bar and percentage
 /// label move by exactly one percent per frame toward the real progress — the first half for the
 /// folders, the second for the scene — and the game scene replaces it when the display reaches 100 %.
+/// A scene that cannot be loaded (a damaged or refused file) stops the display where it is and shows why,
+/// naming the file, in the failure label; the error is logged as well, so the program ends with exit code 1.
 /// </summary>
 /// <remarks>
 /// The display never moves backward and never leads the real progress; it lags it by at least one frame
@@ -30,6 +32,15 @@ public sealed class LoadingLayer : Behaviour
     /// <summary>The progress bar; may be absent.</summary>
     public Image? _loadingBar;
 
+    /// <summary>Shown, with why, when the game scene cannot be loaded; may be absent.</summary>
+    public Label? _failureText;
+
+    /// <summary>Shown behind the failure text; may be absent.</summary>
+    public Image? _failureBacking;
+
+    /// <summary>The longest line of the failure text, in characters, before it breaks at a space or a slash.</summary>
+    private const int FailureLineLength = 40;
+
     /// <summary>Shares of the load steps (0) and of the scene load (1) in the 100 %.</summary>
     [Authored] private float[] weight = [0.5f, 0.5f];
 
@@ -45,6 +56,9 @@ public sealed class LoadingLayer : Behaviour
     {
         /// <summary>0 to 1; stops at 0.9 until activation is allowed.</summary>
         float Progress { get; }
+
+        /// <summary>Why the load failed (naming the file), or null while it has not.</summary>
+        string? Error { get; }
 
         /// <summary>Lets the scene replace the current one once it is ready.</summary>
         void AllowActivation();
@@ -128,6 +142,12 @@ public sealed class LoadingLayer : Behaviour
         var load = (StartSceneLoad ?? HostSceneLoad.Start(this))(sceneName);
         while (load.Progress < 0.9f)
         {
+            if (load.Error is { } error)
+            {
+                ShowFailure(error);
+                yield break;
+            }
+
             scene = (int)(load.Progress * 100f * weight[1]);
             var stepped = false;
             while (_iDisplayProgress < assets + scene)
@@ -149,6 +169,45 @@ public sealed class LoadingLayer : Behaviour
         }
 
         load.AllowActivation();
+
+        // The scene replaces this one (and this routine with it) at the end of a frame, unless it cannot be
+        // made: a file that parsed may still name a field of the wrong type or an unknown component.
+        while (load.Error is null)
+        {
+            yield return Wait.EndOfFrame;
+        }
+
+        ShowFailure(load.Error);
+    }
+
+    private void ShowFailure(string error)
+    {
+        _failureBacking?.SceneObject.SetActive(true);
+        if (_failureText is null)
+        {
+            return;
+        }
+
+        _failureText.Text = "The game could not be loaded:\n" + Wrap(error, FailureLineLength)
+            + "\n\nMend that file and start the game again.";
+        _failureText.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Breaks a message into lines of at most <paramref name="length"/> characters where it can: after a space or a slash.</summary>
+    internal static string Wrap(string text, int length)
+    {
+        var lines = new List<string>();
+        var rest = text.Trim();
+        while (rest.Length > length)
+        {
+            var cut = rest.LastIndexOfAny([' ', '/'], length - 1);
+            cut = cut <= 0 ? length : cut + 1;
+            lines.Add(rest[..cut].TrimEnd());
+            rest = rest[cut..].TrimStart();
+        }
+
+        lines.Add(rest);
+        return string.Join('\n', lines);
     }
 
     /// <summary>One percent more on display; the caller then waits for the end of the frame.</summary>
@@ -163,6 +222,8 @@ public sealed class LoadingLayer : Behaviour
     private sealed class HostSceneLoad(SceneLoadOperation operation) : ISceneLoad
     {
         public float Progress => operation.Progress;
+
+        public string? Error => operation.Error?.Message;
 
         public static Func<string, ISceneLoad> Start(Behaviour owner) => name =>
         {

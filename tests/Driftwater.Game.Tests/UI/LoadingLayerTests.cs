@@ -120,6 +120,48 @@ public sealed class LoadingLayerTests : IDisposable
         Assert.Equal("", _label.Text);
     }
 
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Game world", """, 50, 94)]
+    [InlineData("""{ "objects": [ { "name": "Game world", "components": [ { "type": "Camera", "fields": { "FieldOfView": "wide" } } ] } ] }""", 100, 100)]
+    public void A_game_scene_that_cannot_be_loaded_stops_the_display_and_shows_why_naming_the_file(string scene, int shownFrom, int shownTo)
+    {
+        // Cut short, it fails while it is parsed; with a field of the wrong type, once it is made after 100 %.
+        File.WriteAllText(Path.Combine(_content.FullName, "Scenes", "game.json"), scene);
+        var failure = _host.CreateObject("Failure", _layer.SceneObject).AddComponent<Label>();
+        failure.SceneObject.SetActive(false);
+        _layer._failureText = failure;
+        _layer.StartSceneLoad = null;
+        _layer.Show();
+
+        // The scene is parsed on a worker thread: give it real time between the frames.
+        var frames = 0;
+        while (!failure.SceneObject.ActiveSelf && frames < 5000)
+        {
+            _host.RunFrame(1f / 60f);
+            frames++;
+            Thread.Sleep(1);
+        }
+
+        // The display stopped where the load failed, the scene stayed where it was, and the text names the file
+        // in lines short enough for the screen; the error is logged, so the program ends with exit code 1.
+        Assert.True(failure.SceneObject.ActiveSelf, "no failure shown");
+        Frames(200);
+        Assert.InRange(Shown.Last(), shownFrom, shownTo);
+        Assert.NotEqual(LoadingLayer.GameScene, _host.Scenes.Current.Name);
+        Assert.StartsWith("The game could not be loaded:\n", failure.Text, StringComparison.Ordinal);
+        Assert.Contains("game.json", failure.Text.Replace("\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.All(failure.Text.Split('\n'), line => Assert.InRange(line.Length, 0, 40));
+        Assert.Equal(1, _host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("short", 10, new[] { "short" })]
+    [InlineData("one two three four", 9, new[] { "one two", "three", "four" })]
+    [InlineData("/a/long/path/file.json: bad", 10, new[] { "/a/long/", "path/", "file.json:", "bad" })]
+    [InlineData("abcdefghijklmnop", 6, new[] { "abcdef", "ghijkl", "mnop" })]
+    public void A_failure_message_breaks_after_a_space_or_a_slash_into_lines_no_longer_than_asked(string text, int length, string[] lines) =>
+        Assert.Equal(lines, LoadingLayer.Wrap(text, length).Split('\n'));
+
     private void Frames(int count)
     {
         for (var i = 0; i < count; i++)
@@ -131,6 +173,8 @@ public sealed class LoadingLayerTests : IDisposable
     private sealed class ScriptedLoad : LoadingLayer.ISceneLoad
     {
         public float Progress { get; set; }
+
+        public string? Error { get; set; }
 
         public bool Allowed { get; private set; }
 
