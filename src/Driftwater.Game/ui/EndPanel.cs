@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 using Quorvel.SPPlatform.Ad;
@@ -94,8 +93,8 @@ public sealed class EndPanel : Behaviour
     protected override void OnEnable()
     {
         var scores = RunTimeData.instance;
-        _highScore!.Text = scores.highScore.ToString(CultureInfo.InvariantCulture);
-        _score!.Text = scores.nowScore.ToString(CultureInfo.InvariantCulture);
+        _highScore!.Text = ScoreText.Of(scores.highScore);
+        _score!.Text = ScoreText.Of(scores.nowScore);
         _nowTimeCount = _reviveTimeCount;
         _progress!.FillAmount = 1f;
         _gainedAdReward = false;
