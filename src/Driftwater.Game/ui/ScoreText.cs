@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Driftwater.Game.UI;
 
 /// <summary>
-/// The decimal text of a score for the panels, made the first time any run shows that score and kept, so a
-/// coin taken or a panel opened at a score met before allocates nothing. Past a few thousand kept texts a
-/// score's text is made afresh each time.
+/// The decimal text of a score for the panels and the stored best score, made the first time any run meets
+/// that score and kept, so a coin taken, a panel opened or a best score saved at a score met before allocates
+/// nothing. Past a few thousand kept texts a score's text is made afresh each time.
 /// </summary>
 internal static class ScoreText
 {
