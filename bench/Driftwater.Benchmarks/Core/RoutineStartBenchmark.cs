@@ -9,7 +9,7 @@ namespace Driftwater.Benchmarks.Core;
 /// Starting a short routine (one wait for the end of the frame) and running it to its end: with a handle
 /// (<c>StartRoutine</c> of a compiler-made iterator: the iterator and the engine's bookkeeping are new each
 /// time) against without one (<c>RunRoutine</c> of a reusable enumerator: 0 bytes once warm), as the game's
-/// steam jets and movers start theirs.
+/// steam jets and movers start theirs, and such a routine stopped while it waits (0 bytes too).
 /// </summary>
 /// <remarks>
 /// Run: <c>dotnet run -c Release --project bench/Driftwater.Benchmarks -- --filter '*RoutineStartBenchmark*' --job short</c>.
@@ -29,6 +29,7 @@ public class RoutineStartBenchmark
         {
             WithHandle();
             WithoutHandle();
+            StoppedAndStartedAgain();
         }
     }
 
@@ -46,6 +47,15 @@ public class RoutineStartBenchmark
     public void WithoutHandle()
     {
         _starter.RunRoutine(_starter.Reusable.Again());
+        _test.Frame();
+    }
+
+    /// <summary>Stopped while it waits and started again at once, as a jet's cycle or a mover's move restarts (0 bytes).</summary>
+    [Benchmark]
+    public void StoppedAndStartedAgain()
+    {
+        _starter.RunRoutine(_starter.Reusable.Again());
+        _starter.StopAllRoutines();
         _test.Frame();
     }
 

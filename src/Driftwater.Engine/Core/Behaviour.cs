@@ -94,9 +94,9 @@ public abstract class Behaviour : Component
     /// <summary>
     /// Starts a timed routine as <see cref="StartRoutine"/> does, without giving out its handle: nothing can
     /// wait for it or stop it alone (<see cref="StopAllRoutines"/> and deactivation still stop it). In return,
-    /// once it has run to its end the engine keeps its bookkeeping for the next such start, so starting one
-    /// allocates nothing of the engine's; the steps' own enumerator is the caller's (a compiler-made iterator
-    /// is a new object each time, a reusable enumerator is not).
+    /// once it has run to its end, or was stopped and has left its wait, the engine keeps its bookkeeping for
+    /// the next such start, so starting one allocates nothing of the engine's; the steps' own enumerator is the
+    /// caller's (a compiler-made iterator is a new object each time, a reusable enumerator is not).
     /// </summary>
     public void RunRoutine(IEnumerator steps)
     {

@@ -14,7 +14,7 @@ public sealed class Routine
     /// <summary>The behaviour that started the routine.</summary>
     public Behaviour Owner { get; private set; }
 
-    /// <summary>Started without a handle (<see cref="Behaviour.RunRoutine"/>): once it has run to its end it is kept for the next such start.</summary>
+    /// <summary>Started without a handle (<see cref="Behaviour.RunRoutine"/>): once it has run to its end, or was stopped and has left its wait, it is kept for the next such start.</summary>
     internal bool Reusable { get; private set; }
 
     /// <summary>True once the routine has run its last step or was stopped.</summary>

@@ -43,6 +43,7 @@ internal sealed class RoutineScheduler
             var r = _frameScratch[i];
             if (r.IsDone)
             {
+                Drop(r);
                 continue;
             }
 
@@ -74,6 +75,7 @@ internal sealed class RoutineScheduler
             var r = _endScratch[i];
             if (r.IsDone)
             {
+                Drop(r);
                 continue;
             }
 
@@ -110,6 +112,18 @@ internal sealed class RoutineScheduler
         }
 
         routine.Waiters = null;
+    }
+
+    /// <summary>
+    /// A routine that was stopped while it waited leaves its wait list here: without a handle nothing else holds
+    /// it, so its bookkeeping goes to the spare list for the next start without one.
+    /// </summary>
+    private void Drop(Routine routine)
+    {
+        if (routine.Reusable && routine.WasStopped)
+        {
+            _spare.Push(routine);
+        }
     }
 
     private static bool RunsWhilePaused(Routine routine) => routine.Owner.SceneObjectOrNull?.RunsWhilePaused ?? false;

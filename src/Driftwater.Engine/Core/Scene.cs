@@ -59,8 +59,9 @@ public sealed class Scene
     /// <summary>The first object with this name, searched depth first over the whole scene, or null.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var root in Roots)
+        for (var i = 0; i < Roots.Count; i++)
         {
+            var root = Roots[i];
             var found = Find(root, name);
             if (found is not null)
             {
@@ -74,8 +75,9 @@ public sealed class Scene
     /// <summary>The first component of type <typeparamref name="T"/> in the scene, depth first, or null.</summary>
     public T? FindComponent<T>(bool includeInactive = true) where T : class
     {
-        foreach (var root in Roots)
+        for (var i = 0; i < Roots.Count; i++)
         {
+            var root = Roots[i];
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -150,8 +152,9 @@ public sealed class Scene
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        for (var i = 0; i < obj.Transform.Children.Count; i++)
         {
+            var child = obj.Transform.Children[i];
             var found = Find(child.SceneObject, name);
             if (found is not null)
             {

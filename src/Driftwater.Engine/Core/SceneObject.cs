@@ -227,8 +227,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.Children.Count; i++)
         {
+            var child = Transform.Children[i];
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -248,8 +249,9 @@ public sealed class SceneObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.Children.Count; i++)
         {
+            var child = Transform.Children[i];
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
@@ -312,8 +314,9 @@ public sealed class SceneObject
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.Children.Count; i++)
         {
+            var child = Transform.Children[i];
             child.SceneObject.SetSceneRecursive(scene);
         }
     }
@@ -347,9 +350,11 @@ public sealed class SceneObject
         var shouldBe = _activeSelf && IsLive && !IsGone && (parent is null || parent.ActiveInHierarchy);
         if (shouldBe == ActiveInHierarchy)
         {
-            // Children may still differ (a child re-parented under us, for example).
-            foreach (var child in Transform.Children)
+            // Children may still differ (a child re-parented under us, for example). Index loops here and in
+            // the other walks: a foreach over the children's read-only list would box its enumerator.
+            for (var i = 0; i < Transform.Children.Count; i++)
             {
+                var child = Transform.Children[i];
                 child.SceneObject.RefreshActiveInHierarchy();
             }
 

@@ -497,8 +497,9 @@ public sealed class Host : IDisposable
     {
         obj.IsGone = true;
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children)
+        for (var i = 0; i < obj.Transform.Children.Count; i++)
         {
+            var child = obj.Transform.Children[i];
             RemoveComponentsRecursive(child.SceneObject);
         }
 

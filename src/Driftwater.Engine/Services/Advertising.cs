@@ -35,6 +35,11 @@ public sealed class Advertising : IFullScreenAdView
     private readonly Host _host;
     private readonly List<PendingLoad> _loads = [];
     private readonly List<Action> _reports = [];
+    private readonly Stack<Delivery> _idle = new();
+
+    // Made once: posting the page's opening or the resume allocates no delegate.
+    private readonly Action _openCurrent;
+    private readonly Action _resume;
     private AdSettings? _settings;
     private Rng? _fills;
     private FullScreenAd? _current;
@@ -43,6 +48,8 @@ public sealed class Advertising : IFullScreenAdView
     internal Advertising(Host host)
     {
         _host = host;
+        _openCurrent = OpenCurrent;
+        _resume = Resume;
     }
 
     /// <summary>
@@ -129,7 +136,7 @@ public sealed class Advertising : IFullScreenAdView
 
         _current = ad;
         _reports.Add(ad.ReportOpening);
-        _reports.Add(() => Open(ad));
+        _reports.Add(_openCurrent);
         return true;
     }
 
@@ -149,7 +156,7 @@ public sealed class Advertising : IFullScreenAdView
         }
 
         _reports.Add(ad.ReportClosed);
-        _reports.Add(Resume);
+        _reports.Add(_resume);
     }
 
     /// <summary>
@@ -184,14 +191,28 @@ public sealed class Advertising : IFullScreenAdView
             return;
         }
 
-        var batch = _reports.ToArray();
+        // A batch whose worker is done is reused, so a dispatch allocates nothing once as many are made as are
+        // ever on their way at once.
+        Delivery delivery;
+        lock (_idle)
+        {
+            delivery = _idle.Count > 0 ? _idle.Pop() : new Delivery(this);
+        }
+
+        delivery.Batch.AddRange(_reports);
         _reports.Clear();
         _host.Deliveries.Begin();
-        ThreadPool.UnsafeQueueUserWorkItem(Deliver, batch, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(delivery, preferLocal: false);
     }
 
-    private void Open(FullScreenAd ad)
+    /// <summary>Opens the page for the ad being shown: it stays the current one until its page is closed, which needs the page open.</summary>
+    private void OpenCurrent()
     {
+        if (_current is not { } ad)
+        {
+            return;
+        }
+
         _page ??= FullScreenAdPage.Create(_host, this);
         _page.Open(ad, Settings.EffectiveWatchSeconds);
         _host.Pause(PauseReason.Ad);
@@ -199,19 +220,26 @@ public sealed class Advertising : IFullScreenAdView
 
     private void Resume() => _host.Resume(PauseReason.Ad);
 
-    /// <summary>The worker thread: posts the batch in order, and nothing else.</summary>
-    private void Deliver(Action[] batch)
+    /// <summary>The worker thread: posts the batch in order, and nothing else; then the batch is free again.</summary>
+    private void Deliver(Delivery delivery)
     {
         try
         {
             BeforeWorkerPosts?.Invoke();
-            foreach (var report in batch)
+            var batch = delivery.Batch;
+            for (var i = 0; i < batch.Count; i++)
             {
-                _host.Post(report);
+                _host.Post(batch[i]);
             }
         }
         finally
         {
+            delivery.Batch.Clear();
+            lock (_idle)
+            {
+                _idle.Push(delivery);
+            }
+
             _host.Deliveries.End();
         }
     }
@@ -240,5 +268,13 @@ public sealed class Advertising : IFullScreenAdView
         public double Due { get; } = due;
 
         public void Answer() => ad.Answer(fills);
+    }
+
+    /// <summary>A batch of reports on its way to the worker thread, reused once the worker has posted it.</summary>
+    private sealed class Delivery(Advertising owner) : IThreadPoolWorkItem
+    {
+        public List<Action> Batch { get; } = [];
+
+        public void Execute() => owner.Deliver(this);
     }
 }

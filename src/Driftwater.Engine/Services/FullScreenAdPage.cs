@@ -17,7 +17,14 @@ internal sealed class FullScreenAdPage : Behaviour
     /// <summary>Above every canvas of the game and above the banner, with room between them for a program's own screens (a paused screen over the banner).</summary>
     public const int SortOrder = 30100;
 
+    /// <summary>How many countdown texts of each kind the page keeps once made (seconds 0 to 63).</summary>
+    private const int CountdownTextsKept = 64;
+
     private readonly AdLayout _layout = new();
+
+    // The texts shown before, kept: an ad opened again or a countdown met before formats nothing.
+    private readonly string?[] _rewardTexts = new string?[CountdownTextsKept];
+    private readonly string?[] _endTexts = new string?[CountdownTextsKept];
     private Advertising? _owner;
     private Canvas? _canvas;
     private Label? _countdown;
@@ -30,6 +37,7 @@ internal sealed class FullScreenAdPage : Behaviour
     private float _remaining;
     private long _openedFrame;
     private int _shownSeconds = -1;
+    private string? _placementUnit;
 
     /// <summary>True while the page is on screen.</summary>
     public bool IsOpen { get; private set; }
@@ -66,7 +74,12 @@ internal sealed class FullScreenAdPage : Behaviour
         _remaining = watchSeconds;
         _openedFrame = Host.Time.Frame;
         _shownSeconds = -1;
-        _placement!.Text = "placement " + ad.AdUnitId;
+        if (_placementUnit != ad.AdUnitId)
+        {
+            _placementUnit = ad.AdUnitId;
+            _placement!.Text = "placement " + ad.AdUnitId;
+        }
+
         IsOpen = true;
         Fit();
         ShowCountdown();
@@ -116,10 +129,9 @@ internal sealed class FullScreenAdPage : Behaviour
         }
 
         _shownSeconds = seconds;
-        var s = seconds.ToString(CultureInfo.InvariantCulture);
         if (seconds > 0)
         {
-            _countdown!.Text = _rewarded ? $"Reward in {s} s" : $"Ad ends in {s} s";
+            _countdown!.Text = CountdownText(seconds);
             _note!.Text = _rewarded ? "Closing now forfeits the reward" : "";
         }
         else
@@ -130,6 +142,24 @@ internal sealed class FullScreenAdPage : Behaviour
     }
 
     private void Close() => _owner!.Close(Watched);
+
+    private string CountdownText(int seconds)
+    {
+        var kept = _rewarded ? _rewardTexts : _endTexts;
+        if (seconds < kept.Length && kept[seconds] is { } text)
+        {
+            return text;
+        }
+
+        var s = seconds.ToString(CultureInfo.InvariantCulture);
+        text = _rewarded ? $"Reward in {s} s" : $"Ad ends in {s} s";
+        if (seconds < kept.Length)
+        {
+            kept[seconds] = text;
+        }
+
+        return text;
+    }
 
     private void Build(SceneObject root)
     {

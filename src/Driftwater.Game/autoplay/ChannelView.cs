@@ -97,9 +97,9 @@ internal sealed class ChannelView
 
         _rootsSeen = roots.Count;
         _drifts.Clear();
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.GetComponent<DriftObject>() is { } drift)
+            if (roots[i].GetComponent<DriftObject>() is { } drift)
             {
                 _drifts.Add(drift);
             }

@@ -45,8 +45,11 @@ public sealed class PoolWatch
 
         Checks++;
         var good = true;
-        foreach (var root in _scene!.Roots)
+        // An index loop: a foreach over the read-only list would box its enumerator at every check.
+        var roots = _scene!.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.GetComponent<DriftObject>() is not { } drift)
             {
                 continue;

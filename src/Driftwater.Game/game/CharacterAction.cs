@@ -45,12 +45,16 @@ public sealed class CharacterAction : Behaviour
     // Read before the first frame; a neutral pitch until then, so that an early stop never silences the music.
     private float _orgBgmPitch = 1f;
 
+    private MarkerSteps? _markerSteps;
+    private ColorSteps? _colorSteps;
+
     /// <summary>Starts the look of a boost of <paramref name="during"/> seconds, restarting a running one from wherever the marker is.</summary>
     public void StartSkill(float during)
     {
+        // Both were stopped just now, so their reusable steps are free to start again: a boost allocates nothing.
         StopAllRoutines();
-        StartRoutine(SKillTransformAction(during));
-        StartRoutine(SkillColorAction(during));
+        RunRoutine((_markerSteps ??= new MarkerSteps(this)).For(during));
+        RunRoutine((_colorSteps ??= new ColorSteps(this)).For(during));
     }
 
     /// <summary>Cancels the look: marker, glow and music pitch back to normal at once.</summary>
@@ -88,94 +92,178 @@ public sealed class CharacterAction : Behaviour
 
     private void SetGlow(Color color) => Glow?.SetColor(GlowColorName, color);
 
-    /// <summary>The marker grows over a second, holds for the boost minus two seconds, and shrinks back over a second.</summary>
-    private IEnumerator SKillTransformAction(float during)
+    private static Vector3 Lerp(Vector3 from, Vector3 to, float fraction) => Vector3.Lerp(from, to, Math.Clamp(fraction, 0f, 1f));
+
+    /// <summary>
+    /// The marker grows over a second, holds for the boost minus two seconds (a hold of zero or less is over at
+    /// the next frame), and shrinks back over a second, as routine steps; each stretch starts at the end of a
+    /// frame from where the marker is.
+    /// </summary>
+    private sealed class MarkerSteps(CharacterAction owner) : IEnumerator
     {
-        if (_topTriangle is not { } marker)
+        private Transform? _transform;
+        private float _during;
+        private float _hold;
+        private bool _growing;
+        private bool _moving;
+        private bool _ended;
+        private Vector3 _startScale;
+        private Vector3 _startPos;
+        private Vector3 _targetScale;
+        private Vector3 _targetPos;
+        private float _elapsed;
+
+        public object? Current { get; private set; }
+
+        public MarkerSteps For(float during)
         {
-            yield break;
+            _during = during;
+            _hold = during - 2f * TransformStepLength;
+            _transform = null;
+            _growing = true;
+            _moving = false;
+            _ended = false;
+            Current = null;
+            return this;
         }
 
-        var transform = marker.Transform;
-        var hold = during - 2f * TransformStepLength;
-        for (var phase = 0; phase < 2; phase++)
+        public bool MoveNext()
         {
-            var growing = phase == 0;
-            var startScale = transform.LocalScale;
-            var startPos = transform.LocalPosition;
-            var targetScale = growing ? _triangleOrgScale * 3f : _triangleOrgScale;
-            var targetPos = growing ? _triangleOrgLcalPos + GrownOffset : _triangleOrgLcalPos;
-            var elapsed = 0f;
-            yield return Wait.EndOfFrame;
-
-            while (true)
+            if (_ended)
             {
-                elapsed += Host.Time.Delta;
-                var fraction = elapsed / TransformStepLength;
-                transform.LocalScale = Lerp(startScale, targetScale, fraction);
-                transform.LocalPosition = Lerp(startPos, targetPos, fraction);
-                if (fraction > 1f)
+                return false;
+            }
+
+            if (!_moving)
+            {
+                if (_transform is null)
                 {
-                    break;
+                    if (owner._topTriangle is not { } marker)
+                    {
+                        return End();
+                    }
+
+                    _transform = marker.Transform;
                 }
 
-                yield return Wait.EndOfFrame;
+                _startScale = _transform.LocalScale;
+                _startPos = _transform.LocalPosition;
+                _targetScale = _growing ? owner._triangleOrgScale * 3f : owner._triangleOrgScale;
+                _targetPos = _growing ? owner._triangleOrgLcalPos + GrownOffset : owner._triangleOrgLcalPos;
+                _elapsed = 0f;
+                _moving = true;
+                Current = Wait.EndOfFrame;
+                return true;
             }
 
-            if (growing)
+            _elapsed += owner.Host.Time.Delta;
+            var fraction = _elapsed / TransformStepLength;
+            _transform!.LocalScale = Lerp(_startScale, _targetScale, fraction);
+            _transform.LocalPosition = Lerp(_startPos, _targetPos, fraction);
+            if (!(fraction > 1f))
             {
-                // A hold of zero or less is over at the next frame.
-                yield return Wait.Seconds(hold);
+                Current = Wait.EndOfFrame;
+                return true;
             }
+
+            _moving = false;
+            if (!_growing)
+            {
+                return End();
+            }
+
+            _growing = false;
+            Current = Wait.Seconds(_hold);
+            return true;
+        }
+
+        public void Reset() => For(_during);
+
+        private bool End()
+        {
+            _ended = true;
+            Current = null;
+            return false;
         }
     }
 
     /// <summary>
     /// The boost colour and pitch for the boost's length, counted down as the time left; from three seconds
     /// left the colour switches (first to the normal colour), each colour holding until the flash timer has
-    /// passed half a second.
+    /// passed half a second. Routine steps, one each frame (the first inside the start), at the end of the frame.
     /// </summary>
-    private IEnumerator SkillColorAction(float during)
+    private sealed class ColorSteps(CharacterAction owner) : IEnumerator
     {
-        var flashTimer = 0f;
-        var changePending = true;
-        var showingNormal = false;
-        var timeLeft = during;
-        AudioPool.SetBgmPitch(_bgmPitchWhenBigSkill);
-        SetGlow(_colorWhenBigSkill);
+        private float _during;
+        private float _flashTimer;
+        private bool _changePending;
+        private bool _showingNormal;
+        private float _timeLeft;
+        private bool _started;
+        private bool _ended;
 
-        while (true)
+        public object? Current { get; private set; }
+
+        public ColorSteps For(float during)
         {
-            var delta = Host.Time.Delta;
-            if (timeLeft <= FlashPhase)
-            {
-                if (changePending)
-                {
-                    changePending = false;
-                    SetGlow(showingNormal ? _colorWhenBigSkill : _meshOrgColor);
-                    showingNormal = !showingNormal;
-                }
-
-                if (flashTimer > FlashInterval)
-                {
-                    flashTimer = 0f;
-                    changePending = true;
-                }
-
-                flashTimer += delta;
-            }
-
-            timeLeft -= delta;
-            if (timeLeft < 0f)
-            {
-                SetGlow(_meshOrgColor);
-                AudioPool.SetBgmPitch(_orgBgmPitch);
-                yield break;
-            }
-
-            yield return Wait.EndOfFrame;
+            _during = during;
+            _flashTimer = 0f;
+            _changePending = true;
+            _showingNormal = false;
+            _timeLeft = during;
+            _started = false;
+            _ended = false;
+            Current = null;
+            return this;
         }
-    }
 
-    private static Vector3 Lerp(Vector3 from, Vector3 to, float fraction) => Vector3.Lerp(from, to, Math.Clamp(fraction, 0f, 1f));
+        public bool MoveNext()
+        {
+            if (_ended)
+            {
+                return false;
+            }
+
+            if (!_started)
+            {
+                _started = true;
+                AudioPool.SetBgmPitch(owner._bgmPitchWhenBigSkill);
+                owner.SetGlow(owner._colorWhenBigSkill);
+            }
+
+            var delta = owner.Host.Time.Delta;
+            if (_timeLeft <= FlashPhase)
+            {
+                if (_changePending)
+                {
+                    _changePending = false;
+                    owner.SetGlow(_showingNormal ? owner._colorWhenBigSkill : owner._meshOrgColor);
+                    _showingNormal = !_showingNormal;
+                }
+
+                if (_flashTimer > FlashInterval)
+                {
+                    _flashTimer = 0f;
+                    _changePending = true;
+                }
+
+                _flashTimer += delta;
+            }
+
+            _timeLeft -= delta;
+            if (_timeLeft < 0f)
+            {
+                owner.SetGlow(owner._meshOrgColor);
+                AudioPool.SetBgmPitch(owner._orgBgmPitch);
+                _ended = true;
+                Current = null;
+                return false;
+            }
+
+            Current = Wait.EndOfFrame;
+            return true;
+        }
+
+        public void Reset() => For(_during);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class GameController : Behaviour
     private int _nowReviveCount;
     private bool _isStart;
     private Vector3 _startPlayerPos;
+    private OpenPanelSteps? _openPanel;
 
     /// <summary>Makes a controller whose calls go to its referenced scene components.</summary>
     public GameController()
@@ -112,7 +113,9 @@ public sealed class GameController : Behaviour
 
         Piece.EndGame();
         RunTimeData.instance.SaveData();
-        StartRoutine(DelayOpenPanel(EndPanelDelay));
+        // The panel's steps are reused once they have run; a second death within the delay gets steps of its own.
+        var steps = _openPanel is { Waiting: false } idle ? idle : _openPanel = new OpenPanelSteps(this);
+        RunRoutine(steps.After(EndPanelDelay));
     }
 
     /// <summary>Clears the run: no revive used, every live drift object back to its pool, score 0 on the record and the display. The channel and the piece are left as they are.</summary>
@@ -230,10 +233,44 @@ public sealed class GameController : Behaviour
         }
     }
 
-    private IEnumerator DelayOpenPanel(float time)
+    /// <summary>Waits the given game time, then opens the end panel, as routine steps.</summary>
+    private sealed class OpenPanelSteps(GameController owner) : IEnumerator
     {
-        yield return Wait.Seconds(time);
-        Parts.OpenPanel(UIManager.UIPanel.End);
+        private float _delay;
+
+        public object? Current { get; private set; }
+
+        /// <summary>True from <see cref="After"/> until the panel was opened.</summary>
+        public bool Waiting { get; private set; }
+
+        public OpenPanelSteps After(float delay)
+        {
+            _delay = delay;
+            Current = null;
+            Waiting = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Waiting)
+            {
+                return false;
+            }
+
+            if (Current is null)
+            {
+                Current = Wait.Seconds(_delay);
+                return true;
+            }
+
+            Current = null;
+            Waiting = false;
+            owner.Parts.OpenPanel(UIManager.UIPanel.End);
+            return false;
+        }
+
+        public void Reset() => After(_delay);
     }
 
     /// <summary>The calls as the game scene wires them: to the controller's referenced components.</summary>

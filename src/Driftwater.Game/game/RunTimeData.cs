@@ -1,4 +1,5 @@
 using System.Globalization;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Game;
 
@@ -38,7 +39,8 @@ public sealed class RunTimeData
     /// <summary>Writes the best score to the preference store.</summary>
     public void SaveData()
     {
-        GameServices.Host?.Preferences.SetString(HighScoreKey, highScore.ToString(CultureInfo.InvariantCulture));
+        // An unchanged best score neither formats nor writes anything.
+        GameServices.Host?.Preferences.SetString(HighScoreKey, ScoreText.Of(highScore));
     }
 
     internal static void ResetForTests() => s_sInstance = null;

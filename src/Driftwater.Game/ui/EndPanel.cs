@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 using Quorvel.SPPlatform.Ad;
@@ -53,6 +52,9 @@ public sealed class EndPanel : Behaviour
     // True from a revive whose ad was shown until the app resumes from it.
     private bool _isWatchingAd;
 
+    private ReviveCountdown? _countdown;
+    private ShowPlayLater? _showPlay;
+
     /// <summary>The replay control's action: asks for ads again, opens the game panel and replays.</summary>
     public void Relay()
     {
@@ -91,8 +93,8 @@ public sealed class EndPanel : Behaviour
     protected override void OnEnable()
     {
         var scores = RunTimeData.instance;
-        _highScore!.Text = scores.highScore.ToString(CultureInfo.InvariantCulture);
-        _score!.Text = scores.nowScore.ToString(CultureInfo.InvariantCulture);
+        _highScore!.Text = ScoreText.Of(scores.highScore);
+        _score!.Text = ScoreText.Of(scores.nowScore);
         _nowTimeCount = _reviveTimeCount;
         _progress!.FillAmount = 1f;
         _gainedAdReward = false;
@@ -102,9 +104,10 @@ public sealed class EndPanel : Behaviour
         if (GameController.instance!.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
         {
             _adButton!.SetActive(true);
-            StartRoutine(ReviveTimeCount());
+            // Both routines were stopped above, so their reusable steps are free to start again.
+            RunRoutine((_countdown ??= new ReviveCountdown(this)).Again());
             _replayBtn!.SetActive(false);
-            StartRoutine(DelayShowPlayBtn());
+            RunRoutine((_showPlay ??= new ShowPlayLater(this)).Again());
         }
         else
         {
@@ -186,23 +189,83 @@ public sealed class EndPanel : Behaviour
         }
     }
 
-    private IEnumerator DelayShowPlayBtn()
+    /// <summary>Waits the delay, then shows the replay control, as routine steps.</summary>
+    private sealed class ShowPlayLater(EndPanel panel) : IEnumerator
     {
-        yield return Wait.Seconds(_delayShowPlayBtn);
-        _replayBtn!.SetActive(true);
-    }
+        private int _step;
 
-    private IEnumerator ReviveTimeCount()
-    {
-        while (_nowTimeCount > 0f)
+        public object? Current { get; private set; }
+
+        public ShowPlayLater Again()
         {
-            yield return null;
-            _nowTimeCount -= Host.Time.Delta;
-            _progress!.FillAmount = _nowTimeCount / _reviveTimeCount;
+            _step = 0;
+            Current = null;
+            return this;
         }
 
-        _nowTimeCount = 0f;
-        _progress!.FillAmount = 0f;
-        _adButton!.SetActive(false);
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(panel._delayShowPlayBtn);
+                    return true;
+                case 1:
+                    Current = null;
+                    panel._replayBtn!.SetActive(true);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Again();
+    }
+
+    /// <summary>
+    /// The revive's countdown as routine steps: each frame the time left shrinks by the frame's game time and
+    /// the progress shows it; at 0 the progress is empty and the revive control goes.
+    /// </summary>
+    private sealed class ReviveCountdown(EndPanel panel) : IEnumerator
+    {
+        private bool _started;
+        private bool _ended;
+
+        public object? Current => null;
+
+        public ReviveCountdown Again()
+        {
+            _started = false;
+            _ended = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_ended)
+            {
+                return false;
+            }
+
+            if (_started)
+            {
+                panel._nowTimeCount -= panel.Host.Time.Delta;
+                panel._progress!.FillAmount = panel._nowTimeCount / panel._reviveTimeCount;
+            }
+
+            _started = true;
+            if (panel._nowTimeCount > 0f)
+            {
+                return true;
+            }
+
+            _ended = true;
+            panel._nowTimeCount = 0f;
+            panel._progress!.FillAmount = 0f;
+            panel._adButton!.SetActive(false);
+            return false;
+        }
+
+        public void Reset() => Again();
     }
 }

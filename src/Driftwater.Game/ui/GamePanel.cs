@@ -1,4 +1,3 @@
-using System.Globalization;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 
@@ -11,5 +10,5 @@ public sealed class GamePanel : Behaviour
     [Authored] private Label? _score;
 
     /// <summary>Shows <paramref name="score"/> in decimal digits (all twenty for the largest score).</summary>
-    public void UpdateScore(ulong score) => _score!.Text = score.ToString(CultureInfo.InvariantCulture);
+    public void UpdateScore(ulong score) => _score!.Text = ScoreText.Of(score);
 }

@@ -24,10 +24,10 @@ public sealed class HeatsinkManager : Behaviour
     [Authored] private Heatsink[] _rightHeatsinks = [];
 
     private float _delayWork;
-    private Routine? _routine;
+    private WorkSteps? _steps;
 
-    /// <summary>The routine the last public call started (done once its own steps are), or none.</summary>
-    internal Routine? CurrentRoutine => _routine;
+    /// <summary>True from a public call until the steps it started have run to their end.</summary>
+    internal bool IsSequencing => _steps is { Finished: false };
 
     /// <summary>Takes the start delay and hands every jet, left then right, its random ranges.</summary>
     public void SetData(DataConfig config)
@@ -38,13 +38,13 @@ public sealed class HeatsinkManager : Behaviour
     }
 
     /// <summary>Stops the jets one index after another, then starts them all after the start delay.</summary>
-    public void EndAndStartWork() => Restart(EndAndDelayStartWork());
+    public void EndAndStartWork() => Restart(stop: true, start: true);
 
     /// <summary>Stops the jets one index after another.</summary>
-    public void EndWork() => Restart(DelayEndWork());
+    public void EndWork() => Restart(stop: true, start: false);
 
     /// <summary>Starts every jet after the start delay.</summary>
-    public void StartWork() => Restart(DelayStartWork());
+    public void StartWork() => Restart(stop: false, start: true);
 
     private static void Configure(Heatsink[] jets, DataConfig config)
     {
@@ -59,15 +59,15 @@ public sealed class HeatsinkManager : Behaviour
         }
     }
 
-    private void Restart(IEnumerator steps)
+    private void Restart(bool stop, bool start)
     {
         StopAllRoutines();
-        _routine = StartRoutine(steps);
+        // One enumerator, set up again for each call (the old steps were stopped first): a call allocates nothing.
+        RunRoutine((_steps ??= new WorkSteps(this)).For(stop, start));
     }
 
-    private IEnumerator DelayStartWork()
+    private void StartAll()
     {
-        yield return Wait.Seconds(_delayWork);
         foreach (var jet in _leftHeatsinks)
         {
             jet.StartWork();
@@ -77,30 +77,6 @@ public sealed class HeatsinkManager : Behaviour
         {
             jet.StartWork();
         }
-    }
-
-    private IEnumerator DelayEndWork()
-    {
-        // Even with no jets the stop waits one step before it finishes.
-        var index = 0;
-        while (true)
-        {
-            var leftDone = !EndAt(_leftHeatsinks, index);
-            var rightDone = !EndAt(_rightHeatsinks, index);
-            yield return Wait.Seconds(StopStep);
-            if (leftDone && rightDone)
-            {
-                yield break;
-            }
-
-            index++;
-        }
-    }
-
-    private IEnumerator EndAndDelayStartWork()
-    {
-        yield return StartRoutine(DelayEndWork());
-        StartRoutine(DelayStartWork());
     }
 
     /// <summary>Ends the jet at <paramref name="index"/>; false when the side has no jet there.</summary>
@@ -113,5 +89,70 @@ public sealed class HeatsinkManager : Behaviour
 
         jets[index].EndWork();
         return true;
+    }
+
+    /// <summary>
+    /// The staggered stop (the jets at one index of both sides, then a wait of one step, until both sides ran
+    /// out, so even with no jets it waits one step), the start (the start delay, then every jet), or the stop
+    /// followed by the start, as routine steps.
+    /// </summary>
+    private sealed class WorkSteps(HeatsinkManager manager) : IEnumerator
+    {
+        private const int Stopping = 0;
+        private const int Delaying = 1;
+        private const int Starting = 2;
+        private const int Ended = 3;
+
+        private bool _stop;
+        private bool _start;
+        private int _phase;
+        private int _index;
+
+        public object? Current { get; private set; }
+
+        public bool Finished { get; private set; }
+
+        public WorkSteps For(bool stop, bool start)
+        {
+            _stop = stop;
+            _start = start;
+            _phase = stop ? Stopping : start ? Delaying : Ended;
+            _index = 0;
+            Current = null;
+            Finished = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_phase)
+            {
+                case Stopping:
+                    var leftDone = !EndAt(manager._leftHeatsinks, _index);
+                    var rightDone = !EndAt(manager._rightHeatsinks, _index);
+                    _index++;
+                    if (leftDone && rightDone)
+                    {
+                        _phase = _start ? Delaying : Ended;
+                    }
+
+                    Current = Wait.Seconds(StopStep);
+                    return true;
+                case Delaying:
+                    _phase = Starting;
+                    Current = Wait.Seconds(manager._delayWork);
+                    return true;
+                case Starting:
+                    _phase = Ended;
+                    manager.StartAll();
+                    break;
+            }
+
+            Current = null;
+            Finished = true;
+            return false;
+        }
+
+        public void Reset() => For(_stop, _start);
     }
 }

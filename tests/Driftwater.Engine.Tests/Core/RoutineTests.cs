@@ -99,7 +99,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_routine_run_without_a_handle_steps_like_any_other_and_one_stopped_while_waiting_never_steps_again()
+    public void A_routine_run_without_a_handle_steps_like_any_other_and_one_stopped_while_waiting_never_steps_again_nor_disturbs_the_next()
     {
         using var test = new TestHost();
         var r = test.CreateObject("r").AddComponent<Recorder>();
@@ -122,6 +122,17 @@ public class RoutineTests
         r.RunRoutine(Frames(10, log, "e"));
         test.Frames(2);
         Assert.Equal(["c0", "d0", "e0", "d1", "e1", "d2", "e2"], log);
+
+        // Stopped while waiting, their bookkeeping serves the next starts once it has left the wait list: each
+        // new one steps once a frame, and none of the stopped ones steps again.
+        log.Clear();
+        r.StopAllRoutines();
+        test.Frame();
+        r.RunRoutine(Frames(10, log, "f"));
+        r.RunRoutine(Frames(10, log, "g"));
+        r.RunRoutine(Frames(10, log, "h"));
+        test.Frames(2);
+        Assert.Equal(["f0", "g0", "h0", "f1", "g1", "h1", "f2", "g2", "h2"], log);
 
         // Deactivating the object stops them too.
         log.Clear();

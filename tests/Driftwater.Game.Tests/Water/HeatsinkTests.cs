@@ -195,21 +195,21 @@ public class HeatsinkTests
         var working = new List<string> { Working(left, right) };
         for (var i = 0; i < 8; i++)
         {
-            Assert.False(manager.CurrentRoutine!.IsDone);
+            Assert.True(manager.IsSequencing);
             scene.Frames(1);
             working.Add(Working(left, right));
         }
 
         // Left 0 and right 0 at 0 s, left 1 at 0.2 s, left 2 at 0.4 s; the stop finishes at 0.8 s.
         Assert.Equal(["011-0", "011-0", "001-0", "001-0", "000-0", "000-0", "000-0", "000-0", "000-0"], working);
-        Assert.True(manager.CurrentRoutine!.IsDone);
+        Assert.False(manager.IsSequencing);
 
         var empty = scene.Get<HeatsinkManager>("Empty");
         empty.EndWork();
         scene.Frames(1);
-        Assert.False(empty.CurrentRoutine!.IsDone);
+        Assert.True(empty.IsSequencing);
         scene.Frames(1);
-        Assert.True(empty.CurrentRoutine!.IsDone); // no jets: one wait of 0.2 s
+        Assert.False(empty.IsSequencing); // no jets: one wait of 0.2 s
     }
 
     [Fact]
