@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>
 /// The game killed (SIGKILL, no chance to clean up) at a random moment of a run, many times in a row on one
@@ -37,7 +37,7 @@ public sealed class KillTests : IDisposable
             using var game = new RunningGame(prefs, EarlySeeds[kill % EarlySeeds.Length], _folder);
             if (kill % 2 == 1)
             {
-                Assert.True(game.FirstRunEnded.Wait(FirstRunTimeout), $"kill {kill}: no run ended");
+                Assert.True(game.FirstRunEnded.Wait(FirstRunTimeout, TestContext.Current.CancellationToken), $"kill {kill}: no run ended");
                 Thread.Sleep(random.Next(0, 1500));
             }
             else
@@ -71,7 +71,7 @@ public sealed class KillTests : IDisposable
 
         for (var i = 1; i < games.Length; i += 2)
         {
-            Assert.True(games[i].FirstRunEnded.Wait(FirstRunTimeout), $"fresh run {i}: no run ended");
+            Assert.True(games[i].FirstRunEnded.Wait(FirstRunTimeout, TestContext.Current.CancellationToken), $"fresh run {i}: no run ended");
             games[i].Kill();
             Assert.True(Whole(files[i]) > 0, $"fresh run {i}: its first run's best score was not saved");
         }
