@@ -81,10 +81,10 @@ public sealed class KillTests : IDisposable
             game.Dispose();
         }
 
-        // Nothing but the files was left behind except, at most, a temporary file of a write that a kill cut
-        // short, which the next store to open the file removes.
+        // Nothing but the files (and the writers' lock beside each) was left behind except, at most, a
+        // temporary file of a write that a kill cut short, which the next store to open the file removes.
         Assert.True(best > 0, "no best score was saved through the six runs");
-        Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
+        Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith("preferences.json.lock", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
         _ = new Driftwater.Engine.Storage.Preferences(new Driftwater.Engine.Core.Log { WriteToConsole = false }, prefs);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs)!, "*.tmp"));
     }
