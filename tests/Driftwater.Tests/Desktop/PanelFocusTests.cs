@@ -1,10 +1,11 @@
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
+using Driftwater.Game;
 using Driftwater.Game.Tests.Support;
 using Quorvel.SPPlatform.Ad;
 
-namespace Driftwater.Game.Tests.UI;
+namespace Driftwater.Tests.Desktop;
 
 /// <summary>
 /// Every panel of the shipped game played from the keyboard: which controls take the focus in which order,
