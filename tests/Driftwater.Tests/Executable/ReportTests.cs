@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>The program's reports, each run as a child process: the frame-cost report of a timed run and the balance run over seeds.</summary>
 public sealed partial class ReportTests : IDisposable
