@@ -55,10 +55,10 @@ public sealed partial class BalanceRunTests : IDisposable
         Assert.DoesNotContain("seeds", stdout);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Its_children_stop_when_it_is_killed()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the processes are looked up in /proc");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the processes are looked up in /proc");
         using var tool = BalanceProcess.Start(_folder, "--seeds", "2", "--seconds", "100000", "--out", Path.Combine(_folder, "out"));
         var children = WaitFor(() => BalanceProcess.ProcessesWith(Path.Combine(_folder, "tmp")), c => c.Count == 2);
 
@@ -73,18 +73,18 @@ public sealed partial class BalanceRunTests : IDisposable
         Assert.True(left.Count == 0, $"children {string.Join(' ', children)} still running: {string.Join(' ', left)}");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(Signal.Terminate, 143)]
     [InlineData(Signal.Interrupt, 130)]
     public void Stopped_by_a_signal_it_prints_the_seeds_that_finished_ends_its_children_and_removes_its_work_folder(Signal signal, int code)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "signals and /proc");
-        Skip.If(signal == Signal.Interrupt && IgnoresInterrupt(), "this test run ignores Ctrl+C (started in the background), and so would the tool");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "signals and /proc");
+        Assert.SkipWhen(signal == Signal.Interrupt && IgnoresInterrupt(), "this test run ignores Ctrl+C (started in the background), and so would the tool");
         using var tool = BalanceProcess.Start(_folder, "--seeds", "40", "--jobs", "1", "--seconds", "20", "--out", Path.Combine(_folder, "out"));
         var tmp = Path.Combine(_folder, "tmp");
 
         // One seed at a time: once the second seed's game runs, the first one's result has been read.
-        WaitFor(() => BalanceProcess.ProcessesWith("seed-2.json"), c => c.Count > 0);
+        WaitFor(() => BalanceProcess.ProcessesWith(tmp).Intersect(BalanceProcess.ProcessesWith("seed-2.json")).Count(), n => n > 0);
 
         Kill(tool.Id, signal);
         var (exitCode, stdout, stderr) = tool.Wait(TimeSpan.FromSeconds(60));
