@@ -7,7 +7,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Driftwater.Engine.Raylib;
 
-/// <summary>Draws the canvases (images and labels, with their group alphas) and the overlay's labels.</summary>
+/// <summary>
+/// Draws the canvases (images and labels, with their group alphas), the ring round the button with the
+/// keyboard focus, and the overlay's labels.
+/// </summary>
 internal sealed class UiDrawer
 {
     private readonly TextRenderer _text;
@@ -19,8 +22,12 @@ internal sealed class UiDrawer
         _scene = scene;
     }
 
+    private static readonly Raylib_cs.Color RingColor = new(255, 255, 255, 255);
+    private static readonly Raylib_cs.Color RingEdge = new(18, 50, 77, 230);
+
     public void DrawCanvases(RenderWorld world, int height)
     {
+        var focus = world.Focus;
         var canvases = world.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {
@@ -45,6 +52,11 @@ internal sealed class UiDrawer
                         break;
                 }
             }
+
+            if (focus.Focused is not null && focus.FocusedCanvas == canvas)
+            {
+                DrawFocusRing(focus.FocusedRect, canvas.Scale, height);
+            }
         }
     }
 
@@ -56,6 +68,18 @@ internal sealed class UiDrawer
             var label = labels[i];
             _text.Draw(label.Text, label.Rect, label.Alignment, label.FontSize, label.Color, height);
         }
+    }
+
+    /// <summary>A white ring just outside the button with a dark edge round it, so it shows on light and dark alike.</summary>
+    private static void DrawFocusRing(Rect rect, float scale, int height)
+    {
+        var thick = MathF.Max(2f, MathF.Round(12f * scale));
+        var edge = MathF.Max(1f, MathF.Round(thick / 3f));
+        var gap = MathF.Max(2f, MathF.Round(8f * scale));
+        var inner = new Rectangle(rect.X - gap - thick, height - rect.YMax - gap - thick, rect.Width + 2 * (gap + thick), rect.Height + 2 * (gap + thick));
+        var outer = new Rectangle(inner.X - edge, inner.Y - edge, inner.Width + 2 * edge, inner.Height + 2 * edge);
+        Rl.DrawRectangleLinesEx(outer, edge, RingEdge);
+        Rl.DrawRectangleLinesEx(inner, thick, RingColor);
     }
 
     private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, float scale, int height)

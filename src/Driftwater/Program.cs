@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
+using Driftwater.Balance;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Game.Autoplay;
-using Driftwater.Balance;
 using Driftwater.Replay;
 
 namespace Driftwater;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
 
@@ -30,7 +31,14 @@ internal sealed class Steering
     private readonly List<(float Min, float Max)> _blocked = [];
     private readonly List<(float Min, float Max)> _gaps = [];
     private readonly bool[] _taken = new bool[256];
+    private readonly bool[] _prefixTaken = new bool[256];
     private readonly float _boostScale;
+
+    // What stays the same while one decision tries its headings: read once per decision.
+    private readonly List<Pull> _pulls = [];
+    private readonly List<JetState> _jets = [];
+    private Vector2[] _at = new Vector2[Steps * 64];
+    private Start _start;
     private float _gapWeight;
 
     public Steering(float boostScale) => _boostScale = boostScale;
@@ -53,8 +61,9 @@ internal sealed class Steering
     {
         Gather(view);
         FindNextRowGaps(view);
+        Prepare(view);
         var best = current;
-        var keep = Best(view, current);
+        var keep = Best(current);
 
         // Sticking to a choice: a new heading must be clearly better, and when nothing is safe the
         // autopilot keeps trying its way instead of wavering.
@@ -62,7 +71,7 @@ internal sealed class Steering
         for (var i = 0; i < Headings; i++)
         {
             var heading = Heading(i, Headings);
-            var score = Best(view, heading);
+            var score = SameBits(heading, current) ? keep : Best(heading);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -73,6 +82,9 @@ internal sealed class Steering
         return best;
     }
 
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
     private static Vector2 Heading(int index, int count)
     {
         var angle = index * (MathF.Tau / count);
@@ -80,15 +92,47 @@ internal sealed class Steering
     }
 
     /// <summary>The score of <paramref name="heading"/> with its best later change of mind.</summary>
-    private float Best(ChannelView view, Vector2 heading)
+    /// <remarks>
+    /// Every continuation shares the steps before the change of mind: they are followed once, and each
+    /// continuation goes on from there with what was taken so far.
+    /// </remarks>
+    private float Best(Vector2 heading)
     {
-        var best = Score(view, heading, heading);
+        var count = _things.Count;
+        Array.Clear(_taken, 0, count);
+        var path = new Path { Position = _start.Position, Velocity = _start.Velocity, Facing = _start.Facing };
+        if (!Follow(ref path, heading, 1, SwitchSteps))
+        {
+            return path.Score;
+        }
+
+        Array.Copy(_taken, _prefixTaken, count);
+        var best = Finish(path, heading);
         for (var j = 0; j < SecondHeadings; j++)
         {
-            best = Math.Max(best, Score(view, heading, Heading(j, SecondHeadings)) - 1f);
+            Array.Copy(_prefixTaken, _taken, count);
+            best = Math.Max(best, Finish(path, Heading(j, SecondHeadings)) - 1f);
         }
 
         return best;
+    }
+
+    /// <summary>The score of a path followed on toward <paramref name="then"/> from the change of mind to the end of the look-ahead.</summary>
+    private float Finish(Path path, Vector2 then)
+    {
+        if (!Follow(ref path, then, SwitchSteps + 1, Steps))
+        {
+            return path.Score;
+        }
+
+        // Still under a log at the end: it carries the piece on toward the weir.
+        var score = path.Score;
+        if (path.Pinned)
+        {
+            score -= 300f;
+        }
+
+        return score - _gapWeight * DistanceToGap(path.Position.X);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -141,74 +185,147 @@ internal sealed class Steering
         }
     }
 
-    /// <summary>How good it is to steer toward <paramref name="heading"/> for the look-ahead: rewards minus dangers.</summary>
-    private float Score(ChannelView view, Vector2 heading, Vector2 then)
+    /// <summary>
+    /// Reads, once per decision, what every heading's look-ahead would otherwise read again at every step:
+    /// the piece, the whirlpools and jets as they are now, and where each drift object will be at each step.
+    /// </summary>
+    private void Prepare(ChannelView view)
     {
         var piece = view.Piece;
         var body = view.PieceBody;
         var boosting = piece.isSkiling;
-        var push = piece.forwordPower * (boosting ? _boostScale : 1f);
-        var current = view.Water?.PushPower ?? 0f;
-        var mass = body.Mass;
-        var drag = body.LinearDamping;
-        var maxTurn = piece.angleSpeed * Step * (MathF.PI / 180f);
-        var position = Flat(piece.Transform.Position);
-        var velocity = Flat(body.Velocity);
         var facing = Flat(piece.Transform.Forward);
-        facing = facing == Vector2.Zero ? Vector2.UnitY : Vector2.Normalize(facing);
-        var radius = view.PieceRadius;
-        Array.Clear(_taken, 0, _things.Count);
+        _start = new Start
+        {
+            Boosting = boosting,
+            Push = piece.forwordPower * (boosting ? _boostScale : 1f),
+            Current = view.Water?.PushPower ?? 0f,
+            Mass = body.Mass,
+            Drag = body.LinearDamping,
+            MaxTurn = piece.angleSpeed * Step * (MathF.PI / 180f),
+            Position = Flat(piece.Transform.Position),
+            Velocity = Flat(body.Velocity),
+            Facing = facing == Vector2.Zero ? Vector2.UnitY : Vector2.Normalize(facing),
+            Radius = view.PieceRadius,
+            MinX = view.MinX,
+            MaxX = view.MaxX,
+            RecycleFrontZ = view.RecycleFrontZ,
+        };
 
-        var score = 0f;
-        var pinned = false;
+        _pulls.Clear();
+        foreach (var whirlpool in view.Whirlpools)
+        {
+            if (whirlpool.Turbo.IsWorking)
+            {
+                _pulls.Add(new Pull
+                {
+                    Centre = Flat(whirlpool.Centre),
+                    Reach = whirlpool.PullRadius + _start.Radius,
+                    EyeReach = whirlpool.EyeRadius + _start.Radius + 0.15f,
+                    Force = whirlpool.Turbo.pullingCenterForce,
+                });
+            }
+        }
+
+        _jets.Clear();
+        foreach (var jet in view.Jets)
+        {
+            var open = jet.IsOpen;
+            _jets.Add(new JetState
+            {
+                Spraying = jet.Heatsink.IsSpraying,
+                OpenAndWorking = open && jet.Heatsink.IsWorking,
+                Open = open,
+                Push = jet.Direction * jet.Heatsink.Force,
+                Jet = jet,
+            });
+        }
+
+        var count = _things.Count;
+        if (_at.Length < Steps * count)
+        {
+            _at = new Vector2[Steps * count];
+        }
+
         for (var k = 1; k <= Steps; k++)
+        {
+            var t = k * Step;
+            var row = (k - 1) * count;
+            for (var i = 0; i < count; i++)
+            {
+                var thing = _things[i];
+                _at[row + i] = thing.Position + thing.Velocity * t;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Follows <paramref name="path"/> steering toward <paramref name="target"/> over steps
+    /// <paramref name="first"/> to <paramref name="last"/> of the look-ahead, adding rewards and taking off
+    /// dangers; false when the life ends on the way (the path's score is then final).
+    /// </summary>
+    private bool Follow(ref Path path, Vector2 target, int first, int last)
+    {
+        ref readonly var start = ref _start;
+        var boosting = start.Boosting;
+        var push = start.Push;
+        var current = start.Current;
+        var mass = start.Mass;
+        var drag = start.Drag;
+        var maxTurn = start.MaxTurn;
+        var position = path.Position;
+        var velocity = path.Velocity;
+        var facing = path.Facing;
+        var radius = start.Radius;
+        var count = _things.Count;
+        var score = path.Score;
+        var pinned = path.Pinned;
+        for (var k = first; k <= last; k++)
         {
             pinned = false;
             var t = k * Step;
             var w = Weight(t);
-            facing = Turn(facing, k > SwitchSteps ? then : heading, maxTurn);
+            facing = Turn(facing, target, maxTurn);
 
             // The forces the piece will feel: its push, the current, whirlpools pulling, jets blowing.
             var force = facing * push + new Vector2(0f, -current);
-            foreach (var whirlpool in view.Whirlpools)
+            for (var p = 0; p < _pulls.Count; p++)
             {
-                if (!whirlpool.Turbo.IsWorking)
-                {
-                    continue;
-                }
-
-                var toCentre = Flat(whirlpool.Centre) - position;
+                var pull = _pulls[p];
+                var toCentre = pull.Centre - position;
                 var distance = toCentre.Length();
-                if (distance < whirlpool.PullRadius + radius)
+                if (distance < pull.Reach)
                 {
-                    force += distance > 1e-4f ? toCentre / distance * whirlpool.Turbo.pullingCenterForce : Vector2.Zero;
-                    if (distance < whirlpool.EyeRadius + radius + 0.15f && !boosting)
+                    force += distance > 1e-4f ? toCentre / distance * pull.Force : Vector2.Zero;
+                    if (distance < pull.EyeReach && !boosting)
                     {
-                        return score - Death * w;
+                        path.Score = score - Death * w;
+                        return false;
                     }
 
-                    score -= 6f * (1f - distance / (whirlpool.PullRadius + radius)) * w;
+                    score -= 6f * (1f - distance / pull.Reach) * w;
                 }
             }
 
             // A jet whose cover is up blows soon, if it does not already.
-            foreach (var jet in view.Jets)
+            for (var j = 0; j < _jets.Count; j++)
             {
-                var blowing = jet.Heatsink.IsSpraying || (jet.IsOpen && jet.Heatsink.IsWorking && t > 0.4f);
-                if (blowing && jet.Covers(position, radius))
+                var jet = _jets[j];
+                var blowing = jet.Spraying || (jet.OpenAndWorking && t > 0.4f);
+                if (blowing && jet.Jet.Covers(position, radius))
                 {
-                    force.X += jet.Direction * jet.Heatsink.Force;
+                    force.X += jet.Push;
                     score -= 8f * w;
                 }
-                else if (jet.IsOpen && jet.Covers(position, radius + 0.3f))
+                else if (jet.Open && jet.Jet.Covers(position, radius + 0.3f))
                 {
                     score -= 3f * w;
                 }
             }
 
             // Against a bank, pushing into it: the bank holds the piece back by friction.
-            var atLeft = position.X <= view.MinX + radius + 0.02f && force.X < 0f;
-            var atRight = position.X >= view.MaxX - radius - 0.02f && force.X > 0f;
+            var atLeft = position.X <= start.MinX + radius + 0.02f && force.X < 0f;
+            var atRight = position.X >= start.MaxX - radius - 0.02f && force.X > 0f;
             if (atLeft || atRight)
             {
                 var grip = BankFriction * MathF.Abs(force.X);
@@ -218,22 +335,23 @@ internal sealed class Steering
 
             velocity += (force / mass - velocity * drag) * Step;
             position += velocity * Step;
-            if (position.X < view.MinX + radius)
+            if (position.X < start.MinX + radius)
             {
-                position.X = view.MinX + radius;
+                position.X = start.MinX + radius;
                 velocity.X = Math.Max(0f, velocity.X);
             }
-            else if (position.X > view.MaxX - radius)
+            else if (position.X > start.MaxX - radius)
             {
-                position.X = view.MaxX - radius;
+                position.X = start.MaxX - radius;
                 velocity.X = Math.Min(0f, velocity.X);
             }
 
             // Carried over the weir: a boost throws the piece back, anything else ends the life.
-            var aboveWeir = position.Y - radius - view.RecycleFrontZ;
+            var aboveWeir = position.Y - radius - start.RecycleFrontZ;
             if (aboveWeir < 0f && !boosting)
             {
-                return score - Death * w;
+                path.Score = score - Death * w;
+                return false;
             }
 
             if (aboveWeir < 4f)
@@ -244,10 +362,11 @@ internal sealed class Steering
             // Stay in the lower middle of the stretch: room to dodge, time to read the rows.
             score -= 0.25f * MathF.Abs(position.Y - 3f) * w + 0.04f * MathF.Abs(position.X) * w;
 
-            for (var i = 0; i < _things.Count; i++)
+            var row = (k - 1) * count;
+            for (var i = 0; i < count; i++)
             {
-                var thing = _things[i];
-                var at = thing.Position + thing.Velocity * t;
+                ref readonly var thing = ref CollectionsMarshal.AsSpan(_things)[i];
+                var at = _at[row + i];
                 if (thing.Kind == Kind.Log)
                 {
                     // The nearest point of the log to the piece; closer than the piece's radius, the log pushes it out.
@@ -297,13 +416,21 @@ internal sealed class Steering
                     continue;
                 }
 
-                var distance = Vector2.Distance(position, at);
+                var apart = position - at;
+                if (thing.Kind == Kind.Bomb && !boosting && (MathF.Abs(apart.X) >= thing.Reach + 0.9f || MathF.Abs(apart.Y) >= thing.Reach + 0.9f))
+                {
+                    // Out of the bomb's reach along one axis: no nearer in all (saves the square root).
+                    continue;
+                }
+
+                var distance = apart.Length();
                 switch (thing.Kind)
                 {
                     case Kind.Bomb when !boosting:
                         if (distance < thing.Reach + 0.1f)
                         {
-                            return score - Death * w;
+                            path.Score = score - Death * w;
+                            return false;
                         }
 
                         if (distance < thing.Reach + 0.9f)
@@ -348,13 +475,8 @@ internal sealed class Steering
             }
         }
 
-        // Still under a log at the end: it carries the piece on toward the weir.
-        if (pinned)
-        {
-            score -= 300f;
-        }
-
-        return score - _gapWeight * DistanceToGap(position.X);
+        path = new Path { Position = position, Velocity = velocity, Facing = facing, Score = score, Pinned = pinned };
+        return true;
     }
 
     /// <summary>How far <paramref name="x"/> is from the nearest way through the next row beyond the look-ahead (0 inside one, or when there is no such row).</summary>
@@ -461,6 +583,53 @@ internal sealed class Steering
         var step = Math.Clamp(angle, -maxTurn, maxTurn);
         var (sin, cos) = MathF.SinCos(step);
         return new Vector2(facing.X * cos - facing.Y * sin, facing.X * sin + facing.Y * cos);
+    }
+
+    /// <summary>Where a tried path has got to: the piece's motion, the score so far, and whether a log presses it downstream.</summary>
+    private struct Path
+    {
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public Vector2 Facing;
+        public float Score;
+        public bool Pinned;
+    }
+
+    /// <summary>The piece and the channel as one decision starts.</summary>
+    private struct Start
+    {
+        public bool Boosting;
+        public float Push;
+        public float Current;
+        public float Mass;
+        public float Drag;
+        public float MaxTurn;
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public Vector2 Facing;
+        public float Radius;
+        public float MinX;
+        public float MaxX;
+        public float RecycleFrontZ;
+    }
+
+    /// <summary>A whirlpool that pulls: its centre, how far its pull and its eye reach a piece's centre, its force.</summary>
+    private struct Pull
+    {
+        public Vector2 Centre;
+        public float Reach;
+        public float EyeReach;
+        public float Force;
+    }
+
+    /// <summary>A jet as one decision finds it: spraying, about to, or open; the push it gives along x.</summary>
+    private struct JetState
+    {
+        public bool Spraying;
+        public bool OpenAndWorking;
+        public bool Open;
+        public float Push;
+        public ChannelView.Jet Jet;
     }
 
     private struct Thing

@@ -1,6 +1,6 @@
 using Driftwater.Engine.Content;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>
 /// The exit-code policy on its own: what the user can fix is one line with 2 or 1; any other exception

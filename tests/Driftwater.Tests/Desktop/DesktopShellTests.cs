@@ -5,10 +5,11 @@ using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
 using Driftwater.Engine.UI;
+using Driftwater.Game;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Tests.Support;
 
-namespace Driftwater.Game.Tests.Desktop;
+namespace Driftwater.Tests.Desktop;
 
 /// <summary>
 /// The desktop shell as a player meets it, through scripted keys, focus and pointer on a headless host:
@@ -25,9 +26,9 @@ public sealed class DesktopShellTests : PreferenceFileTest
 
         public int Updates { get; private set; }
 
-        protected override void OnUpdate() => Updates++;
+        protected internal override void OnUpdate() => Updates++;
 
-        protected override void OnAppPause(bool paused) => Journal.Add($"pause:{paused}");
+        protected internal override void OnAppPause(bool paused) => Journal.Add($"pause:{paused}");
     }
 
     private static (DesktopShell Shell, GamePart Game) Launch(TestHost test, ShellOptions? options = null)

@@ -2,7 +2,7 @@ using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
-namespace Driftwater.Engine.Tests.Display;
+namespace Driftwater.Engine.Raylib.Tests.Display;
 
 /// <summary>
 /// The window takes the size and the full-screen mode that code asks for through the host's screen, and
@@ -12,10 +12,10 @@ namespace Driftwater.Engine.Tests.Display;
 [Collection(ScreenSleepTests.Name)]
 public class WindowModeTests
 {
-    [SkippableFact]
+    [Fact]
     public void The_window_opens_at_the_size_asked_fills_the_display_in_full_screen_and_gets_its_size_back()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
         var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Window mode test", VSync = false });
         using var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false });
         var screen = host.Screen;

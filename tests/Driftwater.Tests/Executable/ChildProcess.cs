@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>The built executable started as a child process, with its exit code and what it printed.</summary>
 internal sealed record ChildProcess(int ExitCode, string Output, string Error, bool TimedOut)

@@ -1,6 +1,6 @@
 using Driftwater.Engine.Raylib;
 
-namespace Driftwater.Engine.Tests.Rendering;
+namespace Driftwater.Engine.Raylib.Tests.Rendering;
 
 public class RaylibBackendOptionsTests
 {

@@ -4,7 +4,7 @@ using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Tests.Audio;
 using Driftwater.Engine.Tests.Storage;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>
 /// The executable fed damaged command lines, content folders and preference paths, each case run as a
@@ -130,11 +130,11 @@ public sealed class BadInputTests
 
     public static TheoryData<string> WindowCases => [.. Cases.Values.Where(c => c.Display).Select(c => c.Name)];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(HeadlessCases))]
     public void Each_bad_input_gets_its_exit_code_and_one_line_naming_the_file(string name) => Check(Cases[name]);
 
-    [SkippableTheory]
+    [Theory]
     [Trait("Category", "Display")]
     [MemberData(nameof(WindowCases))]
     public void Each_bad_input_of_a_window_run_gets_its_exit_code_and_one_line_naming_the_file(string name) => Check(Cases[name]);
@@ -145,8 +145,8 @@ public sealed class BadInputTests
 
     private static void Check(Case c)
     {
-        Skip.If(c.Pipes && !SpecialFiles.CanMakePipes, "named pipes and links need Linux here");
-        Skip.If(c.Display && !DisplayCheck.HasDisplay, "a window run needs a display (run under xvfb-run)");
+        Assert.SkipWhen(c.Pipes && !SpecialFiles.CanMakePipes, "named pipes and links need Linux here");
+        Assert.SkipWhen(c.Display && !DisplayCheck.HasDisplay, "a window run needs a display (run under xvfb-run)");
         using var sandbox = new Sandbox();
         var args = c.Arrange(sandbox);
 

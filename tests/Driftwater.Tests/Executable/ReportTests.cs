@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>The program's reports, each run as a child process: the frame-cost report of a timed run and the balance run over seeds.</summary>
 public sealed partial class ReportTests : IDisposable
@@ -15,7 +15,8 @@ public sealed partial class ReportTests : IDisposable
     public void A_timed_run_with_report_prints_every_steps_percentiles_the_allocations_the_collections_the_peak_memory_and_the_pool_checks()
     {
         var run = ChildProcess.Run(
-            ["--headless", "--scene", "game", "--autoplay", "--seconds", "30", "--warm-up", "10", "--seed", "3", "--report", "--prefs", Path.Combine(_folder, "p.json")],
+            // No ad fills, so no frame stands still behind a revive's ad: every frame is one of game time.
+            ["--headless", "--scene", "game", "--autoplay", "--seconds", "30", "--warm-up", "10", "--seed", "3", "--ad-fill-rate", "0", "--report", "--prefs", Path.Combine(_folder, "p.json")],
             _folder,
             Timeout);
 

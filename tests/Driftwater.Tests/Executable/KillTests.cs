@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>
 /// The game killed (SIGKILL, no chance to clean up) at a random moment of a run, many times in a row on one
@@ -37,7 +37,7 @@ public sealed class KillTests : IDisposable
             using var game = new RunningGame(prefs, EarlySeeds[kill % EarlySeeds.Length], _folder);
             if (kill % 2 == 1)
             {
-                Assert.True(game.FirstRunEnded.Wait(FirstRunTimeout), $"kill {kill}: no run ended");
+                Assert.True(game.FirstRunEnded.Wait(FirstRunTimeout, TestContext.Current.CancellationToken), $"kill {kill}: no run ended");
                 Thread.Sleep(random.Next(0, 1500));
             }
             else
@@ -71,7 +71,7 @@ public sealed class KillTests : IDisposable
 
         for (var i = 1; i < games.Length; i += 2)
         {
-            Assert.True(games[i].FirstRunEnded.Wait(FirstRunTimeout), $"fresh run {i}: no run ended");
+            Assert.True(games[i].FirstRunEnded.Wait(FirstRunTimeout, TestContext.Current.CancellationToken), $"fresh run {i}: no run ended");
             games[i].Kill();
             Assert.True(Whole(files[i]) > 0, $"fresh run {i}: its first run's best score was not saved");
         }
@@ -81,10 +81,10 @@ public sealed class KillTests : IDisposable
             game.Dispose();
         }
 
-        // Nothing but the files was left behind except, at most, a temporary file of a write that a kill cut
-        // short, which the next store to open the file removes.
+        // Nothing but the files (and the writers' lock beside each) was left behind except, at most, a
+        // temporary file of a write that a kill cut short, which the next store to open the file removes.
         Assert.True(best > 0, "no best score was saved through the six runs");
-        Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
+        Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith("preferences.json.lock", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
         _ = new Driftwater.Engine.Storage.Preferences(new Driftwater.Engine.Core.Log { WriteToConsole = false }, prefs);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs)!, "*.tmp"));
     }

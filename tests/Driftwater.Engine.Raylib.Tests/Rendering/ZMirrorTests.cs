@@ -2,7 +2,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Raylib;
 
-namespace Driftwater.Engine.Tests.Rendering;
+namespace Driftwater.Engine.Raylib.Tests.Rendering;
 
 public class ZMirrorTests
 {

@@ -4,7 +4,7 @@ using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Services;
 
-namespace Driftwater.Engine.Tests.Display;
+namespace Driftwater.Engine.Raylib.Tests.Display;
 
 /// <summary>
 /// The window holds the X screen saver off while the game asks for a display that never sleeps, and lets
@@ -21,15 +21,15 @@ public class ScreenSleepTests
     private const int ScreenSaverOff = 0;
     private const int ScreenSaverOn = 1;
 
-    [SkippableFact]
+    [Fact]
     public void Never_sleep_keeps_the_screen_saver_off_and_the_system_setting_lets_it_start()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay && OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+        Assert.SkipUnless(DisplayCheck.HasDisplay && OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No X display: run under xvfb-run to check the screen saver.");
-        Skip.IfNot(NativeLibrary.TryLoad("libXss.so.1", out _), "The X screen-saver extension's library (libXss) is not installed.");
+        Assert.SkipUnless(NativeLibrary.TryLoad("libXss.so.1", out _), "The X screen-saver extension's library (libXss) is not installed.");
 
         var display = XOpenDisplay(0);
-        Skip.If(display == 0, "The X display could not be opened.");
+        Assert.SkipWhen(display == 0, "The X display could not be opened.");
         XGetScreenSaver(display, out var timeout, out var interval, out var blanking, out var exposures);
         var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Screen sleep test", VSync = false });
         try

@@ -4,7 +4,7 @@ using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Rendering;
 
-namespace Driftwater.Engine.Tests.Rendering;
+namespace Driftwater.Engine.Raylib.Tests.Rendering;
 
 public class CameraTests
 {

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Driftwater.Engine.Raylib;
 using Driftwater.Replay;
 
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>
 /// A run recorded with --record and played back with --replay, each a child process: the replay reaches the
@@ -85,11 +85,11 @@ public sealed partial class ReplayTests : IDisposable
         Assert.InRange(played - time, (200 / 60.0) - 0.05, (200 / 60.0) + 0.05);
     }
 
-    [SkippableFact]
+    [Fact]
     [Trait("Category", "Display")]
     public void A_run_recorded_headless_replays_in_the_window_to_the_same_deaths_and_score()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "a window run needs a display (run under xvfb-run)");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "a window run needs a display (run under xvfb-run)");
 
         // A player who does nothing: the weir takes the piece within the first seconds.
         var file = Path.Combine(_folder, "idle.rec");

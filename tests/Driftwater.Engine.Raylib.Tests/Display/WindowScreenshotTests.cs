@@ -6,7 +6,7 @@ using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
-namespace Driftwater.Engine.Tests.Display;
+namespace Driftwater.Engine.Raylib.Tests.Display;
 
 /// <summary>
 /// A real window (a virtual X server in CI): what the player sees, checked on a screenshot. Skipped
@@ -16,10 +16,10 @@ namespace Driftwater.Engine.Tests.Display;
 [Trait("Category", "Display")]
 public class WindowScreenshotTests
 {
-    [SkippableFact]
+    [Fact]
     public void World_plus_x_is_on_the_right_where_the_camera_projects_it_and_the_interface_is_drawn()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         var file = Path.Combine(Path.GetTempPath(), $"driftwater-display-{Environment.ProcessId}.png");
         File.Delete(file);
@@ -128,10 +128,10 @@ public class WindowScreenshotTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void See_through_things_blend_farthest_first_and_particles_fade_into_the_water()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         var file = Path.Combine(Path.GetTempPath(), $"driftwater-see-through-{Environment.ProcessId}.png");
         File.Delete(file);
@@ -199,10 +199,10 @@ public class WindowScreenshotTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_screenshot_shows_the_smoothed_edges_of_a_multisampled_window_and_hard_ones_without()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         // A flat red square turned on black: only full red and black, unless its edges are smoothed.
         Assert.True(BlendedEdgePixels(RenderFeatures.None) > 100, "a multisampled window's screenshot should show smoothed edges");
@@ -256,10 +256,10 @@ public class WindowScreenshotTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_disc_is_drawn_across_its_material_and_a_still_surface_ignores_another_ones_flow()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         var file = Path.Combine(Path.GetTempPath(), $"driftwater-disc-{Environment.ProcessId}.png");
         File.Delete(file);
@@ -342,10 +342,10 @@ public class WindowScreenshotTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Small_text_is_drawn_crisp()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         // White captions on black at 21 and 30 pixels (42 and 60 units of the canvas at half scale): of the
         // pixels the glyphs touch, most are fully covered when the glyphs are drawn near their own size;
@@ -397,10 +397,10 @@ public class WindowScreenshotTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Text_of_many_sizes_keeps_a_bounded_number_of_font_atlases()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
 
         // A caption that takes a new size every frame, as while a window is dragged larger: each size is
         // rasterised when drawn, and once the old sizes have gone undrawn long enough only a bounded
@@ -424,7 +424,7 @@ public class WindowScreenshotTests
             host.RunFrame(1f / 60f);
         }
 
-        Skip.If(backend.FontName == "raylib default", "No TrueType font: raylib's own font has a single atlas.");
+        Assert.SkipWhen(backend.FontName == "raylib default", "No TrueType font: raylib's own font has a single atlas.");
         Assert.True(atlasesWhileGrowing > TextRenderer.KeptAtlases, $"each size should have been rasterised ({atlasesWhileGrowing})");
         Assert.True(text.AtlasSizes.Count <= TextRenderer.KeptAtlases, $"{text.AtlasSizes.Count} atlases kept");
         Assert.Contains(138, text.AtlasSizes);

@@ -1,4 +1,4 @@
-namespace Driftwater.Engine.Tests.Executable;
+namespace Driftwater.Tests.Executable;
 
 /// <summary>Good command lines and what each option sets; bad ones are run as child processes in <see cref="BadInputTests"/>.</summary>
 public class CommandLineTests

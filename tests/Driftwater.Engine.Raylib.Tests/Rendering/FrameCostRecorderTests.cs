@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 
-namespace Driftwater.Engine.Tests.Rendering;
+namespace Driftwater.Engine.Raylib.Tests.Rendering;
 
 public class FrameCostRecorderTests
 {
