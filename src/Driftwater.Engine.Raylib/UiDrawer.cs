@@ -45,7 +45,7 @@ internal sealed class UiDrawer
                 switch (e.Graphic)
                 {
                     case EngineImage image:
-                        DrawImage(image, e.ScreenRect, image.DrawColor(e.Alpha), height);
+                        DrawImage(image, e.ScreenRect, image.DrawColor(e.Alpha), canvas.Scale, height);
                         break;
                     case Label label:
                         _text.Draw(label.Text, e.ScreenRect, label.Alignment, label.FontSize * canvas.Scale, label.DrawColor(e.Alpha), height);
@@ -82,7 +82,7 @@ internal sealed class UiDrawer
         Rl.DrawRectangleLinesEx(inner, thick, RingColor);
     }
 
-    private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, int height)
+    private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, float scale, int height)
     {
         if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0)
         {
@@ -90,6 +90,12 @@ internal sealed class UiDrawer
         }
 
         var tint = ColorConvert.ToRaylib(color);
+        if (image.CornerRadius > 0f || image.Gloss > 0f)
+        {
+            DrawStyled(image, image.FilledRect(rect), tint, color.A, scale, height);
+            return;
+        }
+
         var texture = image.Texture is null ? default : _scene.TextureFor(image.Texture);
         if (image.FillMethod == ImageFillMethod.Radial && image.FillAmount < 1f)
         {
@@ -143,6 +149,81 @@ internal sealed class UiDrawer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A rounded or glossy image: its outline's rows filled with quads in its colour, then the gloss over the
+    /// same rows, its alpha eased per row, so the highlight follows the corners and fades without an edge.
+    /// </summary>
+    private static void DrawStyled(EngineImage image, Rect rect, Raylib_cs.Color tint, float alpha, float scale, int height)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        Span<OutlineRow> rows = stackalloc OutlineRow[EngineImage.MaxOutlineRows];
+        var n = image.Outline(rect, scale, rows);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Band(rows[i], rows[i + 1], tint, tint, height);
+        }
+
+        if (image.Gloss > 0f)
+        {
+            // Finer rows through the gloss's depth, so its fade is smooth even where the sides are straight.
+            const int steps = 16;
+            var top = rect.YMax;
+            var bottom = rect.YMax - Math.Clamp(image.GlossDepth, 0f, 1f) * rect.Height;
+            for (var k = 0; k < steps; k++)
+            {
+                var y0 = bottom + (top - bottom) * k / steps;
+                var y1 = bottom + (top - bottom) * (k + 1) / steps;
+                var lower = At(rows[..n], y0);
+                var upper = At(rows[..n], y1);
+                Band(lower, upper, Shine(image.GlossAlphaAt(rect, y0) * alpha), Shine(image.GlossAlphaAt(rect, y1) * alpha), height);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Raylib_cs.Color Shine(float alpha) => new(255, 255, 255, (int)(Math.Clamp(alpha, 0f, 1f) * 255));
+
+    // The outline's row at a height, between the two rows around it.
+    private static OutlineRow At(ReadOnlySpan<OutlineRow> rows, float y)
+    {
+        for (var i = 0; i + 1 < rows.Length; i++)
+        {
+            if (y <= rows[i + 1].Y)
+            {
+                var a = rows[i];
+                var b = rows[i + 1];
+                var t = b.Y > a.Y ? Math.Clamp((y - a.Y) / (b.Y - a.Y), 0f, 1f) : 0f;
+                return new OutlineRow(y, a.Left + (b.Left - a.Left) * t, a.Right + (b.Right - a.Right) * t);
+            }
+        }
+
+        return rows[^1] with { Y = y };
+    }
+
+    private static void Band(OutlineRow lower, OutlineRow upper, Raylib_cs.Color lowerColor, Raylib_cs.Color upperColor, int height)
+    {
+        // Counter-clockwise on the screen (y down): upper left, lower left, lower right, upper right.
+        Rlgl.Color4ub(upperColor.R, upperColor.G, upperColor.B, upperColor.A);
+        Rlgl.Vertex2f(upper.Left, height - upper.Y);
+        Rlgl.Color4ub(lowerColor.R, lowerColor.G, lowerColor.B, lowerColor.A);
+        Rlgl.Vertex2f(lower.Left, height - lower.Y);
+        Rlgl.Vertex2f(lower.Right, height - lower.Y);
+        Rlgl.Color4ub(upperColor.R, upperColor.G, upperColor.B, upperColor.A);
+        Rlgl.Vertex2f(upper.Right, height - upper.Y);
     }
 
     private static void Corner(Vector2 p, Rect rect, int height)
