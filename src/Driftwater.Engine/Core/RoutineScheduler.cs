@@ -213,6 +213,7 @@ internal sealed class RoutineScheduler
     private void Finish(Routine routine)
     {
         routine.IsDone = true;
+        (routine.Steps as TimedSteps)?.Release();
         routine.Owner.ForgetRoutine(routine);
         var waiters = routine.Waiters;
         routine.Waiters = null;
