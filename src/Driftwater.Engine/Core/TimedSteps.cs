@@ -30,6 +30,7 @@ public sealed class TimedSteps : IEnumerator
     private readonly List<Step> _steps;
     private readonly List<List<int>> _openRepeats = [];
     private int _next;
+    private int _run;
     private TimedSteps? _inLine;
     private bool _sealed;
 
@@ -153,6 +154,7 @@ public sealed class TimedSteps : IEnumerator
         _sealed = true;
         Rewind();
         IsRunning = true;
+        _run++;
         return this;
     }
 
@@ -164,6 +166,7 @@ public sealed class TimedSteps : IEnumerator
             return false;
         }
 
+        var run = _run;
         if (_inLine is { } inLine)
         {
             if (inLine.MoveNext())
@@ -184,8 +187,7 @@ public sealed class TimedSteps : IEnumerator
                 case StepKind.Do:
                     _next++;
                     step.Action!();
-                    // The action may have stopped this routine (and released the steps).
-                    if (!IsRunning)
+                    if (StoppedOrStartedAgain(run))
                     {
                         return false;
                     }
@@ -208,7 +210,13 @@ public sealed class TimedSteps : IEnumerator
                     Current = Wait.EndOfFrame;
                     return true;
                 case StepKind.Until:
-                    if (step.Condition!())
+                    var holds = step.Condition!();
+                    if (StoppedOrStartedAgain(run))
+                    {
+                        return false;
+                    }
+
+                    if (holds)
                     {
                         _next++;
                         continue;
@@ -217,7 +225,13 @@ public sealed class TimedSteps : IEnumerator
                     Current = null;
                     return true;
                 case StepKind.EndIf:
-                    if (step.Condition!())
+                    var ends = step.Condition!();
+                    if (StoppedOrStartedAgain(run))
+                    {
+                        return false;
+                    }
+
+                    if (ends)
                     {
                         return End();
                     }
@@ -225,7 +239,13 @@ public sealed class TimedSteps : IEnumerator
                     _next++;
                     continue;
                 case StepKind.BreakIf:
-                    _next = step.Condition!() ? step.Target : _next + 1;
+                    var leaves = step.Condition!();
+                    if (StoppedOrStartedAgain(run))
+                    {
+                        return false;
+                    }
+
+                    _next = leaves ? step.Target : _next + 1;
                     continue;
                 case StepKind.Jump:
                     _next = step.Target;
@@ -258,6 +278,13 @@ public sealed class TimedSteps : IEnumerator
         IsRunning = false;
         Current = null;
     }
+
+    /// <summary>
+    /// True when an action or condition stopped the routine running these steps, or stopped it and started the
+    /// steps again in a routine of their own (a mover's finish report asking for the next move): this run is
+    /// over and must not touch the new one.
+    /// </summary>
+    private bool StoppedOrStartedAgain(int run) => !IsRunning || run != _run;
 
     private bool End()
     {

@@ -120,6 +120,36 @@ public class TimedStepsTests
     }
 
     [Fact]
+    public void A_step_that_stops_its_routine_and_starts_the_steps_again_leaves_the_new_run_alone()
+    {
+        using var test = new TestHost();
+        var owner = test.CreateObject("r").AddComponent<Recorder>();
+        var log = new Log(test.Host);
+        var restarts = 1;
+        TimedSteps steps = null!;
+        steps = new TimedSteps()
+            .Do(() => log.Add("first"))
+            .Do(() =>
+            {
+                if (restarts-- > 0)
+                {
+                    // As a finish report that asks the same component for its next move.
+                    owner.StopAllRoutines();
+                    owner.RunRoutine(steps.Start());
+                }
+            })
+            .Do(() => log.Add("second"))
+            .WaitFrame()
+            .Do(() => log.Add("after a frame"));
+
+        owner.RunRoutine(steps.Start());
+        test.Frames(3);
+
+        Assert.Equal(["first@0", "first@0", "second@0", "after a frame@1"], log.Lines);
+        Assert.False(steps.IsRunning);
+    }
+
+    [Fact]
     public void A_step_that_throws_stops_its_routine_and_frees_the_steps()
     {
         using var test = new TestHost(new HostOptions { LogToConsole = false });
