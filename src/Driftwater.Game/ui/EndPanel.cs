@@ -39,6 +39,15 @@ public sealed class EndPanel : Behaviour
     /// <summary>The message box that tells the player the ad could not be shown; may be absent.</summary>
     [Authored] private AlertPanel? _alert;
 
+    /// <summary>The panel's heading; may be absent.</summary>
+    [Authored] private Label? _title;
+
+    /// <summary>The heading while the revive offer runs: the run is not over yet.</summary>
+    [Authored] private string _offerTitle = "Keep going?";
+
+    /// <summary>The heading once no revive is on offer.</summary>
+    [Authored] private string _overTitle = "Game Over";
+
     /// <summary>Length of the revive offer, seconds.</summary>
     [Authored] private float _reviveTimeCount = 5f;
 
@@ -104,6 +113,7 @@ public sealed class EndPanel : Behaviour
         if (GameController.instance!.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
         {
             _adButton!.SetActive(true);
+            ShowTitle(offering: true);
             // Both routines were stopped above, so their steps are free to start again.
             RunRoutine(ReviveTimeCount());
             _replayBtn!.SetActive(false);
@@ -113,11 +123,20 @@ public sealed class EndPanel : Behaviour
         {
             _adButton!.SetActive(false);
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
         }
     }
 
     /// <inheritdoc/>
     protected override void OnDisable() => StopAllRoutines();
+
+    private void ShowTitle(bool offering)
+    {
+        if (_title is not null)
+        {
+            _title.Text = offering ? _offerTitle : _overTitle;
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnAppPause(bool paused)
@@ -138,6 +157,7 @@ public sealed class EndPanel : Behaviour
             else
             {
                 _replayBtn!.SetActive(true);
+                ShowTitle(offering: false);
             }
 
             _gainedAdReward = false;
@@ -148,6 +168,7 @@ public sealed class EndPanel : Behaviour
             _isWatchingAd = false;
             Host.Audio.MasterVolume = 1f;
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
         }
     }
 
@@ -185,6 +206,7 @@ public sealed class EndPanel : Behaviour
         {
             // Nothing will be shown, so nothing will come back: offer the replay at once.
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
             _alert?.ShowAdLoadFailedMessage();
         }
     }
@@ -212,5 +234,6 @@ public sealed class EndPanel : Behaviour
             _nowTimeCount = 0f;
             _progress!.FillAmount = 0f;
             _adButton!.SetActive(false);
+            ShowTitle(offering: false);
         })).Start();
 }

@@ -33,6 +33,9 @@ public sealed class HeatsinkManager : Behaviour
     private bool _leftDone;
     private bool _rightDone;
 
+    /// <summary>The jets of both banks, left then right.</summary>
+    internal IEnumerable<Heatsink> Jets => _leftHeatsinks.Concat(_rightHeatsinks);
+
     /// <summary>True from a public call until the routine it started has run to its end.</summary>
     internal bool IsSequencing =>
         _delayStartWork is { IsRunning: true } || _delayEndWork is { IsRunning: true } || _endAndDelayStartWork is { IsRunning: true };
