@@ -28,8 +28,8 @@ public class CommandLineTests
         Assert.Equal((true, (float?)2f, "r.rec"), (report.Report, report.WarmUp, report.RecordFile));
         var replay = CommandLine.Parse(["--headless", "--replay", "r.rec"]);
         Assert.Equal(("r.rec", (float?)null), (replay.ReplayFile, replay.Seconds));
-        var balance = CommandLine.Parse(["--balance", "--seeds", "5", "--out", "o", "--seconds", "60", "--autoplay", "idle"]);
-        Assert.Equal((true, 5, "o", "idle"), (balance.Balance, balance.Seeds, balance.OutFolder, balance.Autoplay));
+        var worker = CommandLine.Parse(["--headless", "--seconds", "60", "--autoplay", "idle", "--balance-worker", "w.json"]);
+        Assert.Equal(("w.json", "idle"), (worker.BalanceWorkerFile, worker.Autoplay));
         Assert.Equal((bool?)true, CommandLine.Parse(["--fullscreen"]).Fullscreen);
         Assert.Equal((bool?)false, CommandLine.Parse(["--mute", "false"]).Muted);
     }
@@ -41,7 +41,7 @@ public class CommandLineTests
         CommandLine.Parse(["--seconds", "x", "--help"]).WriteInformation(help);
 
         var text = help.ToString();
-        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality", "--frame-report", "--render-without", "--report", "--warm-up", "--record", "--replay", "--balance", "--seeds", "--out" })
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--autoplay", "--width", "--height", "--fullscreen", "--mute", "--frame-time", "--screenshot", "--at", "--quit-after", "--prefs", "--content", "--ad-fill-rate", "--ad-delay", "--quality", "--frame-report", "--render-without", "--report", "--warm-up", "--record", "--replay" })
         {
             Assert.Contains(option, text);
         }

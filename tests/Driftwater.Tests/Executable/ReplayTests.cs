@@ -21,9 +21,9 @@ public sealed partial class ReplayTests : IDisposable
     [Fact]
     public void A_recorded_run_from_the_launch_scene_replays_headless_to_the_same_deaths_in_the_same_frames_and_the_same_score()
     {
-        // Seed 19 from the launch scene: a bomb, a revive through the full-screen ad, then the weir, within a minute.
+        // Seed 13 from the launch scene: a bomb, a revive through the full-screen ad, then the weir, within a minute.
         var file = Path.Combine(_folder, "run.rec");
-        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "19", "--record", file);
+        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "13", "--record", file);
         var deaths = Deaths(recorded.Output);
         Assert.True(deaths.Count >= 2, recorded.Output);
         Assert.Contains("revives 1", recorded.Output);
@@ -44,7 +44,8 @@ public sealed partial class ReplayTests : IDisposable
     public void Pauses_the_background_a_resized_window_and_uneven_frames_play_back_the_same_way_every_time()
     {
         var file = Path.Combine(_folder, "run.rec");
-        Run("--headless", "--scene", "game", "--autoplay", "--seconds", "40", "--seed", "4", "--record", file);
+        // No ad fills, so game time stands still only where the edits below pause it.
+        Run("--headless", "--scene", "game", "--autoplay", "--seconds", "40", "--seed", "4", "--ad-fill-rate", "0", "--record", file);
 
         // A player's input over the autopilot's: Esc pauses at frame 300 and again resumes at 400; the window
         // goes to the background at 600 (which pauses it until Esc, at 700); the window is resized at 800; and

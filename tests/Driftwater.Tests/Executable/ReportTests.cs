@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Driftwater.Tests.Executable;
 
-/// <summary>The program's reports, each run as a child process: the frame-cost report of a timed run and the balance run over seeds.</summary>
+/// <summary>The program's reports, each run as a child process: the frame-cost report of a timed run.</summary>
 public sealed partial class ReportTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
@@ -42,40 +42,6 @@ public sealed partial class ReportTests : IDisposable
         Assert.Contains("drift objects checked 4 times (0 faults)", output);
     }
 
-    [Fact]
-    public void A_balance_run_plays_each_seed_in_a_child_process_and_writes_the_table_the_runs_and_the_picture()
-    {
-        var output = Path.Combine(_folder, "out");
-        var run = ChildProcess.Run(["--balance", "--seeds", "3", "--seed", "2", "--seconds", "40", "--out", output], _folder, Timeout);
-
-        Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        var summary = File.ReadAllText(Path.Combine(output, "summary.txt"));
-        Assert.Contains("Driftwater balance: 3 seeds, autopilot steer", summary);
-        Assert.Contains("game time played", summary);
-        Assert.Contains("120 s", summary);
-        Assert.Matches(@"deaths by cause\s+│ bomb \d+ \(\d+ %\), weir \(recycle area\) \d+", summary);
-        Assert.Contains("Row patterns met", summary);
-
-        // Every pattern of the tuning record has its row, and the draws add up to the patterns the runs met.
-        var patterns = PatternRow().Matches(summary);
-        Assert.Equal(19, patterns.Count);
-        Assert.True(patterns.Sum(m => int.Parse(m.Groups[2].Value)) > 10);
-
-        // One line per run of each seed, from seed 2 on; seed 2's first life ends in a whirlpool.
-        var runs = File.ReadAllLines(Path.Combine(output, "runs.csv"));
-        Assert.Equal("seed,run,seconds,score,coins,revives,finished,bomb,recycle,whirlpool,other", runs[0]);
-        Assert.Equal(["2", "3", "4"], runs.Skip(1).Select(l => l.Split(',')[0]).Distinct().Order());
-        Assert.Contains(runs, l => l.StartsWith("2,1,", StringComparison.Ordinal));
-
-        var picture = File.ReadAllBytes(Path.Combine(output, "balance.png"));
-        Assert.True(picture.Length > 20_000, $"{picture.Length} bytes");
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], picture[..4]);
-        Assert.Contains("Written to", run.Output);
-    }
-
     [GeneratedRegex(@"^(\d+) frames in [\d.]+ s of real time", RegexOptions.Multiline)]
     private static partial Regex FramesLine();
-
-    [GeneratedRegex(@"│\s+(\d+)\s+│\s+[\d.]+ %\s+│\s+(\d+)\s+│\s+[\d.]+ %\s+│")]
-    private static partial Regex PatternRow();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Driftwater.Game.Autoplay;
 using Spectre.Console;
 using Spectre.Console.Rendering;
 
@@ -15,10 +16,13 @@ internal sealed class BalanceSummary
     /// <summary>A run that ends within this many seconds ended early: what a player who does nothing should mostly do.</summary>
     public const double EarlySeconds = 40;
 
-    public BalanceSummary(IReadOnlyList<SeedResult> seeds, string mode)
+    public BalanceSummary(IReadOnlyList<SeedResult> seeds, string mode, double seconds)
     {
         Seeds = seeds;
         Mode = mode;
+        SecondsPerSeed = seconds;
+        var fingerprints = seeds.Select(s => s.ContentFingerprint).Distinct().ToList();
+        ContentFingerprint = fingerprints.Count == 1 ? fingerprints[0] : fingerprints.Count == 0 ? "none" : "mixed";
         Finished = seeds.SelectMany(s => s.Runs).Where(r => r.Finished).ToList();
         CutOff = seeds.Sum(s => s.Runs.Count(r => !r.Finished));
         Lengths = Finished.Select(r => r.Duration).Order().ToArray();
@@ -39,6 +43,17 @@ internal sealed class BalanceSummary
     public IReadOnlyList<SeedResult> Seeds { get; }
 
     public string Mode { get; }
+
+    /// <summary>Game time each seed played, seconds.</summary>
+    public double SecondsPerSeed { get; }
+
+    /// <summary>The fingerprint of the content the seeds played ("mixed" if they differ).</summary>
+    public string ContentFingerprint { get; }
+
+    /// <summary>What was measured: seeds, seconds, the autopilot's mode and the content.</summary>
+    public string Title => string.Create(
+        CultureInfo.InvariantCulture,
+        $"Driftwater balance: {Seeds.Count} seeds × {SecondsPerSeed:0.#} s, autopilot {Mode}, content {ContentFingerprint}");
 
     /// <summary>Runs that ended with a death.</summary>
     public IReadOnlyList<RunResult> Finished { get; }
@@ -78,7 +93,7 @@ internal sealed class BalanceSummary
     public Table Table()
     {
         var c = CultureInfo.InvariantCulture;
-        var table = new Table().Border(TableBorder.Rounded).Title($"Driftwater balance: {Seeds.Count} seeds, autopilot {Mode}");
+        var table = new Table().Border(TableBorder.Rounded).Title(Title);
         table.AddColumn("figure");
         table.AddColumn(new TableColumn("value"));
         void Row(string name, string value) => table.AddRow(new Text(name), new Text(value));

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Driftwater.Engine.Hosting;
 
-namespace Driftwater.Balance;
+namespace Driftwater.Game.Autoplay;
 
 /// <summary>The child's progress for the parent's bar: a line "progress T" on standard output every few seconds of game time.</summary>
-internal sealed class BalanceProgress(TextWriter output)
+public sealed class BalanceProgress(TextWriter output)
 {
     private const float Every = 10f;
     private float _next = Every;

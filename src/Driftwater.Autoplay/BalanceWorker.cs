@@ -1,17 +1,16 @@
 using System.Text.Json;
 using Driftwater.Engine.Hosting;
 using Driftwater.Game;
-using Driftwater.Game.Autoplay;
 
-namespace Driftwater.Balance;
+namespace Driftwater.Game.Autoplay;
 
 /// <summary>The child's side of a balance run: what it played, written as JSON for the parent to read.</summary>
-internal static class BalanceWorker
+public static class BalanceWorker
 {
     public static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     /// <summary>Writes the runs the observer saw, and the patterns drawn against the tuning record's shares.</summary>
-    public static void Write(string file, Host host, ulong seed, RunObserver observer)
+    public static void Write(string file, Host host, ulong seed, RunObserver observer, string contentFingerprint)
     {
         var config = host.Resources.Load<DataConfig>("Datas/DataConfig");
         var shares = config?.premodels.Select(p => p.rp).ToList() ?? [];
@@ -31,7 +30,7 @@ internal static class BalanceWorker
             r.Deaths(DeathCause.RecycleArea),
             r.Deaths(DeathCause.Whirlpool),
             r.Deaths(DeathCause.Other))).ToList();
-        var result = new SeedResult(seed, host.Time.Time, runs, draws, shares);
+        var result = new SeedResult(seed, host.Time.Time, runs, draws, shares, contentFingerprint);
         File.WriteAllText(file, JsonSerializer.Serialize(result, Json));
     }
 }

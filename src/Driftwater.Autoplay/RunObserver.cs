@@ -3,6 +3,7 @@ using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
 using Driftwater.Game.Drift;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Game.Autoplay;
 
@@ -119,6 +120,11 @@ public sealed class RunObserver : IInputHook
 
         view.Piece.OnTriggerDrift += OnTriggerDrift;
         view.Piece.OnDeadEvent += OnDeadEvent;
+        if (_metScene.FindComponent<RunFeedback>() is { } feedback)
+        {
+            feedback.OnNearMiss += OnNearMiss;
+            feedback.OnBlastSurvived += OnBlastSurvived;
+        }
         if (_metScene.FindComponent<LayerGenerator>()?.DataGenerator is { } patterns)
         {
             patterns.OnPremodelChosen += OnPremodelChosen;
@@ -191,6 +197,22 @@ public sealed class RunObserver : IInputHook
         if (index >= 0)
         {
             _patternDraws[index]++;
+        }
+    }
+
+    private void OnNearMiss()
+    {
+        if (_wasAlive && _run is { } run)
+        {
+            run.NearMisses++;
+        }
+    }
+
+    private void OnBlastSurvived()
+    {
+        if (_wasAlive && _run is { } run)
+        {
+            run.BlastsSurvived++;
         }
     }
 

@@ -57,7 +57,8 @@ public sealed class AutoplaySummary
 
         text.Append(CultureInfo.InvariantCulture, $", score {_runs.Aggregate(0UL, (sum, r) => sum + r.Score)}, coins {_runs.Sum(r => r.Coins)}, deaths ");
         AutoplayRun.AppendDeaths(text, Deaths);
-        text.Append(CultureInfo.InvariantCulture, $", revives {_runs.Sum(r => r.Revives)}");
+        text.Append(CultureInfo.InvariantCulture,
+            $", revives {_runs.Sum(r => r.Revives)}, near misses {_runs.Sum(r => r.NearMisses)}, blasts survived {_runs.Sum(r => r.BlastsSurvived)}");
         return text.ToString();
     }
 }

@@ -36,6 +36,12 @@ public sealed class AutoplayRun
     /// <summary>Revives used.</summary>
     public int Revives { get; internal set; }
 
+    /// <summary>Bombs passed within a hand's breadth, untouched.</summary>
+    public int NearMisses { get; internal set; }
+
+    /// <summary>Steam jets' blasts that caught the piece and let it go alive.</summary>
+    public int BlastsSurvived { get; internal set; }
+
     /// <summary>False for a run still going when play stopped.</summary>
     public bool Finished { get; internal set; }
 
@@ -53,7 +59,7 @@ public sealed class AutoplayRun
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"run {Number}: {Duration:0.0} s, score {Score}, coins {Coins}, deaths ");
         AppendDeaths(text, Deaths);
-        text.Append(CultureInfo.InvariantCulture, $", revives {Revives}");
+        text.Append(CultureInfo.InvariantCulture, $", revives {Revives}, near misses {NearMisses}, blasts survived {BlastsSurvived}");
         if (!Finished)
         {
             text.Append(" (cut off: still playing when the time was up)");
