@@ -65,6 +65,9 @@ public sealed class GameController : Behaviour
     /// <summary>Where the controller's calls on the other subsystems go.</summary>
     internal IGameControllerParts Parts { get; set; }
 
+    // True while the spawner and the current draw from a daily river's numbers.
+    private bool _riverSeeded;
+
     /// <summary>True while a life is in play.</summary>
     internal bool IsStart => _isStart;
 
@@ -98,6 +101,15 @@ public sealed class GameController : Behaviour
         {
             Piece.StartBigSkill(Config.speedIncreasePowerScale, Config.speedDuring);
             return;
+        }
+
+        // A daily run draws its rows and current from the day's seed, afresh at each first start, so every
+        // player meets the same river; an ordinary run after it goes back to the host's numbers.
+        var daily = RunTimeData.instance.dailyRiver;
+        if (daily is not null || _riverSeeded)
+        {
+            _riverSeeded = daily is not null;
+            Parts.SeedRiver(daily is null ? null : DailyRiver.SeedFor(daily));
         }
 
         Parts.StartGenerator();
@@ -303,6 +315,13 @@ public sealed class GameController : Behaviour
         public void HeatsinkEndWork() => Heatsinks.EndWork();
 
         public void UpdateScore(ulong score) => owner._gamePanel!.UpdateScore(score);
+
+        public void SeedRiver(ulong? seed)
+        {
+            // Two generators from the one seed: the rows and the current do not take turns on one sequence.
+            Layer.SetRiverRandom(seed is { } s ? new Rng(s) : null);
+            Water.SetRiverRandom(seed is { } w ? new Rng(w ^ 0x9e3779b97f4a7c15UL) : null);
+        }
 
         // The panel manager registers itself at its creation; a scene without one has no end panel to open.
         public void OpenPanel(UIManager.UIPanel panel) => UIManager.instace?.OpenPanel(panel);
