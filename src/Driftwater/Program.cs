@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Services;
 using Driftwater.Game.Autoplay;
 using Driftwater.Balance;
 using Driftwater.Replay;
@@ -97,6 +98,8 @@ internal static class Program
             LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
         });
 
+        // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
+        host.Resources.Load<AdSettings>(AdSettings.ContentPath);
         if (replay is not null)
         {
             host.Ads.Settings.WatchSeconds = replay.AdWatchSeconds;
