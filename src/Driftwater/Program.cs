@@ -126,7 +126,7 @@ internal static class Program
             : null;
         var observer = autopilot?.Observer
             ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out) : null);
-        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, seed, scene, fingerprint) : null;
+        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, () => observer!.Deaths.Count, seed, scene, fingerprint) : null;
         var replayer = replay is not null ? InputReplayer.Start(host, replay) : null;
         var report = options.Report ? new FrameReport(host, backend, options.Seconds ?? 0f, options.WarmUp) : null;
         var progress = worker ? new BalanceProgress(Console.Out) : null;

@@ -3,6 +3,7 @@ using Driftwater.Engine.Content;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Tests.Audio;
 using Driftwater.Engine.Tests.Storage;
+using Driftwater.Replay;
 
 namespace Driftwater.Engine.Tests.Executable;
 
@@ -54,7 +55,7 @@ public sealed class BadInputTests
         new("--report without --seconds", s => ["--report", "--scene", "s"], 2, s => "driftwater: --report needs --seconds (the report is printed when the run ends)."),
         new("--seeds without --balance", s => [.. s.Args(), "--seeds", "4"], 2, s => "driftwater: --seeds goes with --balance."),
         new("--seeds of none", s => ["--balance", "--seeds", "0"], 2, s => "driftwater: --seeds takes a whole number from 1 to 10000, not '0'."),
-        new("--record into a missing folder", s => [.. s.Args(), "--record", Path.Combine(s.Root, "nowhere", "r.rec")], 2, s => $"driftwater: --record {Path.Combine(s.Root, "nowhere", "r.rec")}: cannot be written: "),
+        new("--record into a missing folder", s => [.. s.Args(), "--record", Path.Combine(s.Root, "nowhere", "r.rec")], 1, s => $"driftwater: --record {Path.Combine(s.Root, "nowhere", "r.rec")}: cannot be written: "),
         new("--seconds too large for a float", s => [.. s.Args(), "--seconds", "1e39"], 2, s => "driftwater: --seconds takes a number of seconds, not '1e39'."),
         new("screenshot under a regular file", s => [.. s.Args(), "--screenshot", Path.Combine(s.Write("notes.txt", "x"), "shot.png")], 2,
             s => $"driftwater: --screenshot {Path.Combine(s.Content, "notes.txt", "shot.png")}: {Path.Combine(s.Content, "notes.txt")} is a file, not a folder."),
@@ -124,6 +125,16 @@ public sealed class BadInputTests
         new("ad watch time of two minutes", s => s.Args(before: () => s.Write("Settings/Ads.json", """{ "WatchSeconds": 120 }""")), 1,
             s => $"driftwater: {s.PathOf("Settings/Ads.json")}: field 'WatchSeconds': 120 is outside its range, 0 to 60"),
 
+        // Recordings: written to a full disk, or read from something no run could have written.
+        new("--record onto a full disk", s => [.. s.Args(), "--record", "/dev/full"], 1,
+            s => "error: --record /dev/full: cannot be written (No space left on device", Pipes: true),
+        new("--replay of a recording larger than any run", s => ["--headless", "--replay", s.SparseOutside("big.rec", Recording.MaxBytes + 1)], 1,
+            s => $"driftwater: {Path.Combine(s.Outside, "big.rec")}: 268,435,457 bytes, more than the 268,435,456 bytes a recording of any run could be; it is not read."),
+        new("--replay of more frames than any run", s => ["--headless", "--replay", s.WriteOutside("long.rec", RecordingHeader + "0.016666668\n" + string.Concat(Enumerable.Repeat("=\n", Recording.MaxFrames)))], 1,
+            s => $"driftwater: {Path.Combine(s.Outside, "long.rec")}: line {Recording.MaxFrames + 9}: more than 2,000,000 frames, longer than any run could be; it is not read further."),
+        new("--replay of a device", s => ["--headless", "--replay", "/dev/zero"], 1,
+            s => "driftwater: /dev/zero: line 1: longer than 4,096 bytes; not a Driftwater recording.", Pipes: true),
+
         // The preference store: only a regular file is touched; anything else is left alone and the game runs.
         new("preferences at a named pipe", s => s.Args(prefs: SpecialFiles.MakePipe(s.Prefs)), 0,
             s => $"warning: Preferences: {s.Prefs} is a named pipe, not a regular file; it is left alone and preferences are kept in memory for this run.",
@@ -143,6 +154,9 @@ public sealed class BadInputTests
         new("shader default with an unexpected comment", s => s.Args(headless: false, before: () => s.ShadersWithComment("water.fs", "_FlowSpeedX", "0 - the speed along x")), 1,
             s => $"error: {s.PathOf("Shaders/water.fs")}: line {ShippedLine("water.fs", " _FlowSpeedX;")}: the default of _FlowSpeedX must be a number, found '0 - the speed along x'; it reads as 0.", Display: true),
     }.ToDictionary(c => c.Name);
+
+    /// <summary>The header of a recording of the scene "s", up to its "frames" line (eight lines).</summary>
+    private const string RecordingHeader = "driftwater-recording 1\nseed 1\nscene s\nscreen 540 960\nads 1 1 5\nbest\ncontent 0\nframes\n";
 
     /// <summary>A tuning record whose one pattern has one row of <paramref name="count"/> coins.</summary>
     private static string ManyCoins(int count) =>
@@ -294,6 +308,23 @@ public sealed class BadInputTests
         /// <summary>A link to a named pipe outside: were it opened by a blocking read, the run would hang.</summary>
         public void LinkOutToPipe(string relative) =>
             SpecialFiles.MakeLink(PathOf(relative), SpecialFiles.MakePipe(Path.Combine(Outside, Path.GetFileName(relative))));
+
+        /// <summary>A file outside the content folder; its path.</summary>
+        public string WriteOutside(string name, string text)
+        {
+            var path = Path.Combine(Outside, name);
+            File.WriteAllText(path, text);
+            return path;
+        }
+
+        /// <summary>A file outside the content folder of <paramref name="length"/> bytes that takes no room on disk; its path.</summary>
+        public string SparseOutside(string name, long length)
+        {
+            var path = WriteOutside(name, "");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+            stream.SetLength(length);
+            return path;
+        }
 
         /// <summary>A file of <paramref name="length"/> bytes that takes no room on disk.</summary>
         public void Sparse(string relative, long length)

@@ -86,6 +86,50 @@ public sealed partial class ReplayTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_recorded_run_killed_after_a_death_keeps_its_frames_and_replays_through_a_pipe_to_the_same_first_run()
+    {
+        Skip.IfNot(Storage.SpecialFiles.CanMakePipes, "named pipes need Linux here");
+
+        // Seed 2: the first run ends within a minute of game time; its line is printed after the death.
+        var file = Path.Combine(_folder, "killed.rec");
+        using var ended = new ManualResetEventSlim();
+        string? firstRun = null;
+        using (var recording = ChildProcess.Start(
+            ["--headless", "--scene", "game", "--autoplay", "--seconds", "100000", "--ad-fill-rate", "0", "--seed", "2", "--record", file, "--prefs", Path.Combine(_folder, "prefs.json")],
+            _folder))
+        {
+            recording.OutputDataReceived += (_, line) =>
+            {
+                if (line.Data?.StartsWith("run 1:", StringComparison.Ordinal) == true)
+                {
+                    firstRun = line.Data;
+                    ended.Set();
+                }
+            };
+            recording.ErrorDataReceived += (_, _) => { };
+            recording.BeginOutputReadLine();
+            recording.BeginErrorReadLine();
+            var seen = ended.Wait(Timeout);
+            recording.Kill();
+            recording.WaitForExit();
+            Assert.True(seen, "the recorded run never ended a run");
+        }
+
+        var kept = Recording.Read(file);
+        Assert.False(kept.Complete);
+        Assert.NotEmpty(kept.Frames);
+
+        // Read from a named pipe, which cannot seek or tell its length.
+        var pipe = Storage.SpecialFiles.MakePipe(Path.Combine(_folder, "pipe.rec"));
+        var feed = Task.Run(() => File.WriteAllBytes(pipe, File.ReadAllBytes(file)));
+        var replayed = Run("--headless", "--replay", pipe);
+        feed.Wait(Timeout);
+
+        Assert.Contains(firstRun!, replayed.Output);
+        Assert.Contains($"replayed {kept.Frames.Count} frames; the recording stops there without its end", replayed.Output);
+    }
+
+    [SkippableFact]
     [Trait("Category", "Display")]
     public void A_run_recorded_headless_replays_in_the_window_to_the_same_deaths_and_score()
     {
