@@ -7,8 +7,8 @@ namespace Driftwater.Engine.Storage;
 
 /// <summary>
 /// The persistent string key-value store: one JSON object of strings in one file
-/// (<see cref="HostOptions.PreferencesFile"/>, else <c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>,
-/// else <c>~/.config/driftwater/preferences.json</c>).
+/// (<see cref="HostOptions.PreferencesFile"/>, else <c>preferences.json</c> in the platform's settings folder,
+/// <see cref="PlatformFolders.Config"/>).
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
@@ -143,16 +143,29 @@ public sealed class Preferences
         return new Preferences(host.Log, options.InMemoryPreferences ? null : options.PreferencesFile ?? DefaultFile());
     }
 
-    /// <summary><c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>, else <c>~/.config/driftwater/preferences.json</c>.</summary>
-    internal static string DefaultFile()
+    /// <summary>
+    /// <c>preferences.json</c> in the platform's settings folder. On Windows a file kept where earlier builds
+    /// kept it (<c>%USERPROFILE%\.config\driftwater</c>) is copied there first, so the best score carries over.
+    /// </summary>
+    internal static string DefaultFile() => DefaultFile(PlatformFolders.Current);
+
+    internal static string DefaultFile(PlatformFolders folders)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
+        var file = folders.PreferencesFile;
+        if (folders.LegacyConfig is { } legacy && !Path.Exists(file) && System.IO.File.Exists(Path.Combine(legacy, "preferences.json")))
         {
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            try
+            {
+                Directory.CreateDirectory(folders.Config);
+                System.IO.File.Copy(Path.Combine(legacy, "preferences.json"), file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The store then starts from no file, as on a first launch.
+            }
         }
 
-        return Path.Combine(config, "driftwater", "preferences.json");
+        return file;
     }
 
     /// <summary>Reads the file if there is one; returns the file to write, or null to keep values in memory.</summary>

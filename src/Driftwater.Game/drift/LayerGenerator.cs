@@ -46,6 +46,9 @@ public sealed class LayerGenerator : Behaviour
     /// <summary>The pattern walker (made at creation), for observers of the patterns drawn.</summary>
     internal LayerDataGenerator? DataGenerator => _dataGenerator;
 
+    /// <summary>Coins taken in a row: a coin that floats into the recycle area breaks it, a reset of the run clears it.</summary>
+    public CoinStreak CoinStreak { get; } = new();
+
     /// <summary>The current spawn interval in seconds.</summary>
     internal float GenerateInterval => _nowGenerateInterval;
 
@@ -83,6 +86,18 @@ public sealed class LayerGenerator : Behaviour
         if (level >= 0 && level < _intervalLevels.Count)
         {
             _nowGenerateInterval = _intervalLevels[level] * _baseGenerateInterval;
+        }
+    }
+
+    /// <summary>
+    /// Draws the pattern choices from <paramref name="river"/> from now on (a daily river's own numbers), or from
+    /// the host's random numbers again with none.
+    /// </summary>
+    public void SetRiverRandom(Rng? river)
+    {
+        if (_dataGenerator is not null)
+        {
+            _dataGenerator.Random = river ?? Host.Random;
         }
     }
 
@@ -160,6 +175,7 @@ public sealed class LayerGenerator : Behaviour
     /// <summary>Parks every object in play and queues it for reuse, kind by kind, without any destroy action.</summary>
     public void RecycleAllDriftObject()
     {
+        CoinStreak.Miss();
         for (var kind = 0; kind < _usedGos.Count; kind++)
         {
             var used = _usedGos[kind];
@@ -241,6 +257,7 @@ public sealed class LayerGenerator : Behaviour
     private DriftObject GenerateDriftObject(DriftObject.Type type)
     {
         var drift = Host.Instantiate(_driftObjectTemplates[(int)type]);
+        drift.Spawner = this;
         drift.ResetData();
         return drift;
     }
@@ -249,6 +266,11 @@ public sealed class LayerGenerator : Behaviour
     {
         if (other.GetComponentInParent<DriftObject>() is { } drift)
         {
+            if (drift.type == DriftObject.Type.COIN && IsInPlay(drift))
+            {
+                CoinStreak.Miss();
+            }
+
             RecycleDriftObject(drift, true);
         }
     }

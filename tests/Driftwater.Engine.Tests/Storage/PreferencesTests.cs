@@ -216,11 +216,11 @@ public sealed class PreferencesTests : IDisposable
 
     public static TheoryData<string> NotRegularFiles => ["folder", "pipe", "link to a pipe", "link to a device"];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(NotRegularFiles))]
     public void Anything_but_a_regular_file_is_left_alone_with_one_warning_and_preferences_in_memory(string what)
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "named pipes need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "named pipes need Linux here");
         var folder = Path.GetDirectoryName(File)!;
         Directory.CreateDirectory(folder);
         var path = what switch
