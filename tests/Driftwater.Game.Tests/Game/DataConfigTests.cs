@@ -96,6 +96,20 @@ public sealed class DataConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 1, "generatorFastIntervalScale", "rows of up to 1 objects every 0 s (generatorBaseInterval 1.2 × 0)")]
+    [InlineData(0.5f, 64, "generatorFastIntervalScale", "rows of up to 64 objects every 0.6 s (generatorBaseInterval 1.2 × 0.5)")]
+    public void A_spawner_pace_above_100_objects_a_second_is_refused_naming_the_interval_that_sets_it(float fastScale, int rowSize, string field, string pace)
+    {
+        var row = string.Join(", ", Enumerable.Repeat("{}", rowSize));
+        var (test, file) = Content($$"""{ "generatorFastIntervalScale": {{fastScale}}, "premodels": [ { "rp": 1, "rows": [ { "row": [ {} ] }, { "row": [ {{row}} ] } ] } ] }""");
+        using var _test = test;
+
+        var error = Assert.Throws<ContentException>(() => test.Host.Resources.Load<DataConfig>("Datas/DataConfig"));
+
+        Assert.Equal($"{file}: field '{field}': the spawner would place {pace}, more than 100 objects a second; lengthen the interval or shorten the rows", error.Message);
+    }
+
+    [Theory]
     [InlineData("""[ { "rp": 1 }, { "rp": 1 }, { "rp": 1 } ]""", "add up to 3, more than 1: premodels[2] and those after it are never drawn")]
     [InlineData("""[ { "rp": 0.5 }, { "rp": 0.8 } ]""", "add up to 1.3, more than 1: the last pattern is drawn less often than its share")]
     public void Shares_adding_up_to_more_than_1_give_one_warning_naming_the_file(string patterns, string warning)
