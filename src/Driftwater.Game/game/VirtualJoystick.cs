@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Input;
 
 namespace Driftwater.Game;
@@ -21,6 +22,7 @@ namespace Driftwater.Game;
 public sealed class VirtualJoystick : Behaviour
 {
     /// <summary>Dead-zone radius in screen pixels.</summary>
+    [AuthoringRange(0, 1_000_000)]
     [Authored] private float _minValidDistance;
 
     private Vector3 _firstPressPos;
