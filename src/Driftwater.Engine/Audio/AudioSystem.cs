@@ -19,16 +19,24 @@ public sealed class AudioSystem : IDisposable
 
     internal AudioSystem(Host host)
     {
+        var cache = host.Options.SoundCacheFolder is { Length: > 0 } folder ? new RenderedSoundCache(folder, host.Log) : null;
         host.Resources.RegisterLoader(
             (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
                 ? WavFile.Read(Content.Resources.ReadBytes(file), path, file)
-                : file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase)
-                    ? SynthSong.Parse(Content.Resources.ReadText(file), file).Render(path)
-                    : SynthRecipe.Parse(Content.Resources.ReadText(file), file).Render(path),
+                : LoadSynthesised(path, file, cache),
             ".synth.json",
             ".song.json",
             ".wav");
         Device = (host.Backend as IAudioDeviceProvider)?.OpenAudioDevice(host) ?? new SilentAudioDevice();
+    }
+
+    /// <summary>A recipe or song rendered, or its samples from the cache of an earlier launch.</summary>
+    private static AudioClip LoadSynthesised(string path, string file, RenderedSoundCache? cache)
+    {
+        var text = Content.Resources.ReadText(file);
+        var song = file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase);
+        AudioClip Render() => song ? SynthSong.Parse(text, file).Render(path) : SynthRecipe.Parse(text, file).Render(path);
+        return cache is null ? Render() : cache.Load(path, (song ? "song\n" : "synth\n") + text, Render);
     }
 
     /// <summary>The device voices play on.</summary>
