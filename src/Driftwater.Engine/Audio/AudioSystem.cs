@@ -16,6 +16,7 @@ public sealed class AudioSystem : IDisposable
 {
     private float _masterVolume = 1f;
     private bool _muted;
+    private bool _voicesPaused;
 
     internal AudioSystem(Host host)
     {
@@ -71,11 +72,34 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    /// <summary>
+    /// True while every voice is held where it was: the host sets it while the player's pause or the window's
+    /// trip to the background holds it (<see cref="PauseReason.Player"/>, <see cref="PauseReason.Focus"/>), and
+    /// clears it when neither does, so music, loops and effects go on from where they stopped. A full-screen
+    /// ad alone does not hold the voices (the game turns its master volume down for it instead). A paused voice
+    /// still reads as playing, and the master volume and the mute stay gains of their own.
+    /// </summary>
+    public bool VoicesPaused
+    {
+        get => _voicesPaused;
+        set
+        {
+            if (value != _voicesPaused)
+            {
+                _voicesPaused = value;
+                Device.SetPaused(value);
+            }
+        }
+    }
+
     /// <summary>Makes a voice on the device (sources do this themselves).</summary>
     public IAudioVoice CreateVoice() => Device.CreateVoice();
 
     /// <summary>Advances the voices' clock by one frame of real time; the host calls it every frame before drawing.</summary>
     internal void Update(float realDelta) => Device.Update(realDelta);
+
+    /// <summary>Holds or lets go of the voices as the host's pause reasons say (see <see cref="VoicesPaused"/>).</summary>
+    internal void FollowPause(PauseReason reasons) => VoicesPaused = (reasons & (PauseReason.Player | PauseReason.Focus)) != 0;
 
     /// <inheritdoc/>
     public void Dispose() => Device.Dispose();
