@@ -20,6 +20,7 @@ uniform vec4 _FoamColor;   // default 0.75 0.9 1 1
 uniform float _FlowSpeedX; // default 0
 uniform float _FlowSpeedY; // default 0.25
 uniform float _Tiling;     // default 6
+uniform float _Stretch;    // default 1
 
 out vec4 finalColor;
 
@@ -37,7 +38,8 @@ float ripples(vec2 p)
 
 void main()
 {
-    vec2 uv = fragTexCoord * _Tiling - flowOffset;
+    // _Stretch repeats the pattern more often across (texture x) than along: thin streaks that run down a fall.
+    vec2 uv = fragTexCoord * vec2(_Tiling * _Stretch, _Tiling) - flowOffset;
     float r = ripples(uv);
     float streak = smoothstep(0.55, 0.95, r);
     float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);

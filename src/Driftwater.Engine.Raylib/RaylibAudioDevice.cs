@@ -12,18 +12,34 @@ namespace Driftwater.Engine.Raylib;
 /// sound alias of its own (own pitch, volume and state). A looping voice plays the clip as a music
 /// stream with looping on, so it restarts without a gap.
 /// </summary>
+/// <remarks>
+/// The listener's volume is not raylib's master volume: the mixed output passes through a processor of our
+/// own on raylib's audio thread, which applies the volume and then the <see cref="OutputLimiter"/>, so the
+/// limiter works on what is heard and nothing that plays at once clips. Raylib's own master volume stays 1.
+/// </remarks>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
+    /// <summary>
+    /// Raylib opens the device at the system's rate; 44.1 kHz is what PulseAudio gives by default, and the
+    /// limiter's release time only scales with it.
+    /// </summary>
+    private const int OutputSampleRate = 44100;
+
     private readonly Dictionary<AudioClip, Sound> _sounds = [];
     private readonly Dictionary<AudioClip, nint> _wavData = [];
     private readonly Dictionary<AudioClip, int> _wavSizes = [];
     private readonly List<RaylibVoice> _voices = [];
     private readonly Log _log;
+    private readonly OutputLimiter _limiter = new(OutputSampleRate);
+    private readonly AudioCallback<float> _processor;
+    private volatile float _volume = 1f;
     private bool _disposed;
 
     private RaylibAudioDevice(Log log)
     {
         _log = log;
+        _processor = ProcessMix;
+        Rl.AttachAudioMixedProcessor(_processor);
     }
 
     public string Name => "raylib";
@@ -51,7 +67,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
-    public void SetMasterVolume(float volume) => Rl.SetMasterVolume(volume);
+    public void SetMasterVolume(float volume) => _volume = volume;
 
     public void Update(float realDelta)
     {
@@ -69,6 +85,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
 
         _disposed = true;
+        Rl.DetachAudioMixedProcessor(_processor);
         foreach (var voice in _voices.ToArray())
         {
             voice.Release();
@@ -144,6 +161,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     internal void Forget(RaylibVoice voice) => _voices.Remove(voice);
+
+    /// <summary>On raylib's audio thread: the mix of every voice, stereo floats, before it goes to the device.</summary>
+    private void ProcessMix(Span<float> samples) => _limiter.Process(samples, 2, _volume);
 
     /// <summary>A 16-bit PCM WAV image of the clip in native memory (freed with the device).</summary>
     private static byte* WriteWav(AudioClip clip, out int size)

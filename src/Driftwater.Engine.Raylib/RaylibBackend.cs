@@ -42,6 +42,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
     private readonly RaylibBackendOptions _options;
     private readonly ScreenSaverInhibitor _screenSaver = new();
+    private readonly RaylibGamepad _gamepad = new();
+    private readonly bool[] _keyQueue = RaylibKeys.NewQueueBuffer();
     private Host? _host;
     private SceneDrawer? _scene;
     private TextRenderer? _text;
@@ -182,7 +184,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _wasDown = down;
         pointer.Set(wentDown, wentUp, down, PointerInput.FromWindow(position, height));
 
-        RaylibKeys.Sample(keyboard);
+        RaylibKeys.Sample(keyboard, _keyQueue);
 
         // Minimised, or unfocused once it has had the focus (a window under a virtual X server may never
         // get it), the app is in the background: the host pauses for that reason alone, so coming back
@@ -201,6 +203,15 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             {
                 _host.Resume(PauseReason.Focus);
             }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void SampleGamepad(GamepadInput gamepad)
+    {
+        if (_windowOpen)
+        {
+            _gamepad.Sample(gamepad);
         }
     }
 

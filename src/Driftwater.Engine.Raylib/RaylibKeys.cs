@@ -9,22 +9,46 @@ internal static class RaylibKeys
 {
     private static readonly (KeyboardKey Main, KeyboardKey Other)[] Codes = Build();
 
-    /// <summary>Writes every named key's state of this frame.</summary>
-    public static void Sample(KeyboardInput keyboard)
+    // Raylib's key codes go up to 348 (the menu key).
+    private const int CodeCount = 512;
+
+    /// <summary>
+    /// Writes every named key's state of this frame.
+    /// </summary>
+    /// <remarks>
+    /// Raylib's key state is what the window system reported by the last poll, so a key pressed and released
+    /// between two polls reads as never pressed; its press is in raylib's queue of pressed keys all the same.
+    /// Such a key is reported as going down and up in this frame, and not held.
+    /// </remarks>
+    public static void Sample(KeyboardInput keyboard, bool[] queued)
     {
+        Array.Clear(queued);
+        for (var code = Rl.GetKeyPressed(); code > 0; code = Rl.GetKeyPressed())
+        {
+            if (code < queued.Length)
+            {
+                queued[code] = true;
+            }
+        }
+
         var keys = KeyboardInput.Keys;
         for (var i = 0; i < keys.Count; i++)
         {
             var key = keys[i];
             var (main, other) = Codes[(int)key];
             var hasOther = other != KeyboardKey.Null;
+            var isDown = Rl.IsKeyDown(main) || (hasOther && Rl.IsKeyDown(other));
+            var inQueue = queued[(int)main] || (hasOther && queued[(int)other]);
             keyboard.Set(
                 key,
-                wentDown: Rl.IsKeyPressed(main) || (hasOther && Rl.IsKeyPressed(other)),
-                wentUp: Rl.IsKeyReleased(main) || (hasOther && Rl.IsKeyReleased(other)),
-                isDown: Rl.IsKeyDown(main) || (hasOther && Rl.IsKeyDown(other)));
+                wentDown: inQueue || Rl.IsKeyPressed(main) || (hasOther && Rl.IsKeyPressed(other)),
+                wentUp: (inQueue && !isDown) || Rl.IsKeyReleased(main) || (hasOther && Rl.IsKeyReleased(other)),
+                isDown: isDown);
         }
     }
+
+    /// <summary>A buffer for <see cref="Sample"/>: one flag per raylib key code.</summary>
+    public static bool[] NewQueueBuffer() => new bool[CodeCount];
 
     private static (KeyboardKey, KeyboardKey)[] Build()
     {

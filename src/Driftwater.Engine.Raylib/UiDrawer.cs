@@ -7,7 +7,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Driftwater.Engine.Raylib;
 
-/// <summary>Draws the canvases (images and labels, with their group alphas) and the overlay's labels.</summary>
+/// <summary>
+/// Draws the canvases (images and labels, with their group alphas), the ring round the button with the
+/// keyboard focus, and the overlay's labels.
+/// </summary>
 internal sealed class UiDrawer
 {
     private readonly TextRenderer _text;
@@ -19,8 +22,12 @@ internal sealed class UiDrawer
         _scene = scene;
     }
 
+    private static readonly Raylib_cs.Color RingColor = new(255, 255, 255, 255);
+    private static readonly Raylib_cs.Color RingEdge = new(18, 50, 77, 230);
+
     public void DrawCanvases(RenderWorld world, int height)
     {
+        var focus = world.Focus;
         var canvases = world.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {
@@ -38,12 +45,17 @@ internal sealed class UiDrawer
                 switch (e.Graphic)
                 {
                     case EngineImage image:
-                        DrawImage(image, e.ScreenRect, image.DrawColor(e.Alpha), height);
+                        DrawImage(image, e.ScreenRect, image.DrawColor(e.Alpha), canvas.Scale, height);
                         break;
                     case Label label:
                         _text.Draw(label.Text, e.ScreenRect, label.Alignment, label.FontSize * canvas.Scale, label.DrawColor(e.Alpha), height);
                         break;
                 }
+            }
+
+            if (focus.Focused is not null && focus.FocusedCanvas == canvas)
+            {
+                DrawFocusRing(focus.FocusedRect, canvas.Scale, height);
             }
         }
     }
@@ -58,7 +70,19 @@ internal sealed class UiDrawer
         }
     }
 
-    private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, int height)
+    /// <summary>A white ring just outside the button with a dark edge round it, so it shows on light and dark alike.</summary>
+    private static void DrawFocusRing(Rect rect, float scale, int height)
+    {
+        var thick = MathF.Max(2f, MathF.Round(12f * scale));
+        var edge = MathF.Max(1f, MathF.Round(thick / 3f));
+        var gap = MathF.Max(2f, MathF.Round(8f * scale));
+        var inner = new Rectangle(rect.X - gap - thick, height - rect.YMax - gap - thick, rect.Width + 2 * (gap + thick), rect.Height + 2 * (gap + thick));
+        var outer = new Rectangle(inner.X - edge, inner.Y - edge, inner.Width + 2 * edge, inner.Height + 2 * edge);
+        Rl.DrawRectangleLinesEx(outer, edge, RingEdge);
+        Rl.DrawRectangleLinesEx(inner, thick, RingColor);
+    }
+
+    private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, float scale, int height)
     {
         if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0)
         {
@@ -66,6 +90,12 @@ internal sealed class UiDrawer
         }
 
         var tint = ColorConvert.ToRaylib(color);
+        if (image.CornerRadius > 0f || image.Gloss > 0f)
+        {
+            DrawStyled(image, image.FilledRect(rect), tint, color.A, scale, height);
+            return;
+        }
+
         var texture = image.Texture is null ? default : _scene.TextureFor(image.Texture);
         if (image.FillMethod == ImageFillMethod.Radial && image.FillAmount < 1f)
         {
@@ -119,6 +149,81 @@ internal sealed class UiDrawer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A rounded or glossy image: its outline's rows filled with quads in its colour, then the gloss over the
+    /// same rows, its alpha eased per row, so the highlight follows the corners and fades without an edge.
+    /// </summary>
+    private static void DrawStyled(EngineImage image, Rect rect, Raylib_cs.Color tint, float alpha, float scale, int height)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        Span<OutlineRow> rows = stackalloc OutlineRow[EngineImage.MaxOutlineRows];
+        var n = image.Outline(rect, scale, rows);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Band(rows[i], rows[i + 1], tint, tint, height);
+        }
+
+        if (image.Gloss > 0f)
+        {
+            // Finer rows through the gloss's depth, so its fade is smooth even where the sides are straight.
+            const int steps = 16;
+            var top = rect.YMax;
+            var bottom = rect.YMax - Math.Clamp(image.GlossDepth, 0f, 1f) * rect.Height;
+            for (var k = 0; k < steps; k++)
+            {
+                var y0 = bottom + (top - bottom) * k / steps;
+                var y1 = bottom + (top - bottom) * (k + 1) / steps;
+                var lower = At(rows[..n], y0);
+                var upper = At(rows[..n], y1);
+                Band(lower, upper, Shine(image.GlossAlphaAt(rect, y0) * alpha), Shine(image.GlossAlphaAt(rect, y1) * alpha), height);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Raylib_cs.Color Shine(float alpha) => new(255, 255, 255, (int)(Math.Clamp(alpha, 0f, 1f) * 255));
+
+    // The outline's row at a height, between the two rows around it.
+    private static OutlineRow At(ReadOnlySpan<OutlineRow> rows, float y)
+    {
+        for (var i = 0; i + 1 < rows.Length; i++)
+        {
+            if (y <= rows[i + 1].Y)
+            {
+                var a = rows[i];
+                var b = rows[i + 1];
+                var t = b.Y > a.Y ? Math.Clamp((y - a.Y) / (b.Y - a.Y), 0f, 1f) : 0f;
+                return new OutlineRow(y, a.Left + (b.Left - a.Left) * t, a.Right + (b.Right - a.Right) * t);
+            }
+        }
+
+        return rows[^1] with { Y = y };
+    }
+
+    private static void Band(OutlineRow lower, OutlineRow upper, Raylib_cs.Color lowerColor, Raylib_cs.Color upperColor, int height)
+    {
+        // Counter-clockwise on the screen (y down): upper left, lower left, lower right, upper right.
+        Rlgl.Color4ub(upperColor.R, upperColor.G, upperColor.B, upperColor.A);
+        Rlgl.Vertex2f(upper.Left, height - upper.Y);
+        Rlgl.Color4ub(lowerColor.R, lowerColor.G, lowerColor.B, lowerColor.A);
+        Rlgl.Vertex2f(lower.Left, height - lower.Y);
+        Rlgl.Vertex2f(lower.Right, height - lower.Y);
+        Rlgl.Color4ub(upperColor.R, upperColor.G, upperColor.B, upperColor.A);
+        Rlgl.Vertex2f(upper.Right, height - upper.Y);
     }
 
     private static void Corner(Vector2 p, Rect rect, int height)

@@ -79,15 +79,6 @@ internal sealed record CommandLine
     /// <summary>Play back the input recorded in this file.</summary>
     public string? ReplayFile { get; init; }
 
-    /// <summary>Run the autopilot over many seeds in child processes and report the game's balance.</summary>
-    public bool Balance { get; init; }
-
-    /// <summary>How many seeds a balance run plays (from --seed, else 1).</summary>
-    public int Seeds { get; init; } = 20;
-
-    /// <summary>The folder a balance run writes its table and picture to; null: balance/ in the working folder.</summary>
-    public string? OutFolder { get; init; }
-
     /// <summary>A child of a balance run: write its runs to this file and its progress to standard output.</summary>
     public string? BalanceWorkerFile { get; init; }
 
@@ -165,34 +156,16 @@ internal sealed record CommandLine
             WarmUp = parsed.GetValue(options.WarmUp),
             RecordFile = parsed.GetValue(options.Record),
             ReplayFile = parsed.GetValue(options.Replay),
-            Balance = parsed.GetValue(options.Balance),
-            Seeds = parsed.GetValue(options.Seeds) ?? 20,
-            OutFolder = parsed.GetValue(options.Out),
             BalanceWorkerFile = parsed.GetValue(options.BalanceWorker),
         };
 
-        Check(result, parsed.GetResult(options.Seeds) is not null, parsed.GetResult(options.Out) is not null);
+        Check(result);
         return result;
     }
 
     /// <summary>The options that go together, or do not.</summary>
-    private static void Check(CommandLine result, bool seedsGiven, bool outGiven)
+    private static void Check(CommandLine result)
     {
-        if (result.Balance)
-        {
-            if (result.ReplayFile is not null || result.RecordFile is not null || result.Report)
-            {
-                throw new UsageException("--balance runs the autopilot in child processes; it takes no --record, --replay or --report.");
-            }
-
-            return;
-        }
-
-        if (seedsGiven || outGiven)
-        {
-            throw new UsageException($"{(seedsGiven ? "--seeds" : "--out")} goes with --balance.");
-        }
-
         if (result.ReplayFile is not null)
         {
             var clash = result.Autoplay is not null ? "--autoplay"
@@ -245,7 +218,7 @@ internal sealed record CommandLine
                 Screenshot, At, QuitAfter,
                 Prefs, Content,
                 AdFillRate, AdDelay, Quality, Language, FrameReport, RenderWithout,
-                Report, WarmUp, Record, Replay, Balance, Seeds, Out, BalanceWorker,
+                Report, WarmUp, Record, Replay, BalanceWorker,
             };
 
             Help = Root.Options.OfType<HelpOption>().Single();
@@ -364,20 +337,6 @@ internal sealed record CommandLine
         public Option<string?> Record { get; } = Text("--record", "FILE", "Write the run's seed and input, frame by frame, to FILE, to play it again with --replay.");
 
         public Option<string?> Replay { get; } = Text("--replay", "FILE", "Play back a run recorded with --record, in the window or --headless, to the same frames, score and deaths.");
-
-        public Option<bool> Balance { get; } = Flag("--balance", "Let the autopilot play --seeds seeds of --seconds each, headless and in parallel, and write a summary table and a picture of the game's balance.");
-
-        public Option<int?> Seeds { get; } = new("--seeds")
-        {
-            HelpName = "N",
-            Arity = ArgumentArity.OneOrMore,
-            Description = "How many seeds --balance plays, from --seed (default 1) on (default 20).",
-            CustomParser = r => int.TryParse(Value(r), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 10000
-                ? n
-                : Fail<int?>(r, $"--seeds takes a whole number from 1 to 10000, not '{Value(r)}'."),
-        };
-
-        public Option<string?> Out { get; } = Text("--out", "DIR", "The folder --balance writes its table and picture to (default: balance/ in the working folder).");
 
         /// <summary>The protocol between a balance run and its children; not for users.</summary>
         public Option<string?> BalanceWorker { get; } = new("--balance-worker") { Hidden = true, Arity = ArgumentArity.ExactlyOne };

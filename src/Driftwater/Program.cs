@@ -3,7 +3,6 @@ using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Game.Autoplay;
-using Driftwater.Balance;
 using Driftwater.Replay;
 
 namespace Driftwater;
@@ -32,11 +31,6 @@ internal static class Program
         {
             options.WriteInformation(Console.Out);
             return 0;
-        }
-
-        if (options.Balance)
-        {
-            return BalanceRun.Run(options, ContentFolder(options.ContentRoot));
         }
 
         var replay = options.ReplayFile is { } replayFile ? Recording.Read(replayFile) : null;
@@ -69,7 +63,7 @@ internal static class Program
             throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
         }
 
-        var fingerprint = options.RecordFile is not null || replay is not null ? Recording.Fingerprint(content) : "";
+        var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
             Console.Error.WriteLine($"driftwater: warning: {options.ReplayFile} was recorded with other content (a changed scene or tuning record); the replay may go its own way.");
@@ -141,6 +135,19 @@ internal static class Program
 
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+
+        // A balance run's child plays only for as long as its parent lives: the parent holds the child's
+        // standard input open, so its end (the parent ended, even by kill -9) stops the run without a result.
+        var orphaned = false;
+        if (worker)
+        {
+            ParentWatch.Start(() =>
+            {
+                Volatile.Write(ref orphaned, true);
+                Volatile.Write(ref interrupted, true);
+            });
+        }
+
         var seconds = options.Seconds ?? float.PositiveInfinity;
         var guard = new StandstillGuard(headless && replay is null);
         while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true })
@@ -172,9 +179,14 @@ internal static class Program
             ReportReplay(host, replay, replayer, deaths, score);
         }
 
+        if (Volatile.Read(ref orphaned))
+        {
+            return Failure.Refused;
+        }
+
         if (observer is not null && worker)
         {
-            BalanceWorker.Write(options.BalanceWorkerFile!, host, seed, observer);
+            BalanceWorker.Write(options.BalanceWorkerFile!, host, seed, observer, fingerprint);
         }
 
         report?.Write(host, Console.Out);

@@ -88,7 +88,13 @@ public sealed class SynthRecipe
 
         var semitone = char.ToUpperInvariant(s[0]) switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => throw new FormatException($"'{name}' is not a note name (like A4, C#5 or Eb3)."),
         };
         var i = 1;

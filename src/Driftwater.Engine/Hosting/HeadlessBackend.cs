@@ -24,6 +24,11 @@ public sealed class HeadlessBackend : IHostBackend
     private int _keyboardVersion;
     private Vector2 _position;
     private Host? _host;
+    private bool _padConnected;
+    private Vector2 _padStick;
+    private int _padDown;
+    private int _padWentDown;
+    private int _padWentUp;
 
     /// <summary>A headless backend whose frames last <paramref name="frameTime"/> seconds.</summary>
     public HeadlessBackend(float frameTime = 1f / 60f)
@@ -85,8 +90,45 @@ public sealed class HeadlessBackend : IHostBackend
         _keysTouched = true;
     }
 
+    /// <summary>Plugs a gamepad in (true) or pulls it out (false); seen by the next frame. Pulling it out releases its buttons.</summary>
+    public void GamepadConnected(bool connected)
+    {
+        _padConnected = connected;
+        if (!connected)
+        {
+            _padWentUp |= _padDown;
+            _padDown = 0;
+            _padStick = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Presses a gamepad button; reported with the next frame, and held until <see cref="GamepadButtonUp"/>.</summary>
+    public void GamepadButtonDown(GamepadButton button)
+    {
+        _padDown |= GamepadInput.Bit(button);
+        _padWentDown |= GamepadInput.Bit(button);
+    }
+
+    /// <summary>Releases a gamepad button; reported with the next frame.</summary>
+    public void GamepadButtonUp(GamepadButton button)
+    {
+        _padDown &= ~GamepadInput.Bit(button);
+        _padWentUp |= GamepadInput.Bit(button);
+    }
+
+    /// <summary>Moves the gamepad's left stick (each axis −1 to 1, y up); held there until moved again.</summary>
+    public void GamepadStick(Vector2 stick) => _padStick = stick;
+
     /// <inheritdoc/>
     public void Attach(Host host) => _host = host;
+
+    /// <inheritdoc/>
+    public void SampleGamepad(GamepadInput gamepad)
+    {
+        gamepad.Set(_padConnected, _padStick, _padDown, _padWentDown, _padWentUp);
+        _padWentDown = 0;
+        _padWentUp = 0;
+    }
 
     /// <inheritdoc/>
     public float NextFrameTime() => FrameTime;

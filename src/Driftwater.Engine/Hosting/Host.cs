@@ -24,10 +24,11 @@ namespace Driftwater.Engine.Hosting;
 /// <item>Once the worker threads that are posting reports for this frame are done (the advertising
 /// stand-in's, see <see cref="Advertising"/>), actions posted with <see cref="Post"/> run, in the order
 /// they were posted. Input is sampled (the
-/// primary pointer: went down, went up, position; the keys; the window size), and the backend may pause
-/// or resume the host for the window's focus; the input hooks (<see cref="AddInputHook"/>) then read and may
-/// overwrite the pointer and the keys. The frame's paused state is then fixed, and the pointer is
-/// routed to the canvases (hover, press, clicks), so every behaviour of the frame sees the same
+/// primary pointer: went down, went up, position; the keys; the gamepad; the window size), and the backend
+/// may pause or resume the host for the window's focus; the input hooks (<see cref="AddInputHook"/>) then
+/// read and may overwrite the pointer, the keys and the gamepad. The frame's paused state is then fixed, and
+/// the pointer is routed to the canvases (hover, press, clicks), then the keys and the gamepad to the
+/// interface's focus (<see cref="RenderWorld.Focus"/>), so every behaviour of the frame sees the same
 /// <see cref="RenderWorld.PointerOverUI"/> and button state.</item>
 /// <item>Behaviours enabled for the first time since the last frame get <c>OnStart</c>; behaviours
 /// enabled again join the per-frame callbacks.</item>
@@ -121,6 +122,9 @@ public sealed class Host : IDisposable
 
     /// <summary>The keys as sampled this frame.</summary>
     public KeyboardInput Keyboard { get; } = new();
+
+    /// <summary>The first connected gamepad as sampled this frame.</summary>
+    public GamepadInput Gamepad { get; } = new();
 
     /// <summary>The window's drawing area in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
@@ -315,9 +319,11 @@ public sealed class Host : IDisposable
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         RunPosted();
         Backend.SampleInput(Pointer, Keyboard, Screen);
+        Backend.SampleGamepad(Gamepad);
         var hooksFrom = Stopwatch.GetTimestamp();
         RunInputHooks();
         _hookTicks += Stopwatch.GetTimestamp() - hooksFrom;
+        Pointer.CountEdges();
         var paused = IsPaused;
         var delta = paused ? 0f : frameTime * Time.TimeScale;
         Time.FrameDelta = delta;

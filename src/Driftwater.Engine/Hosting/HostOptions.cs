@@ -13,8 +13,8 @@ public sealed record HostOptions
     public string? ContentRoot { get; init; }
 
     /// <summary>
-    /// The preference file; null: <c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>, else
-    /// <c>~/.config/driftwater/preferences.json</c>. Use <see cref="InMemoryPreferences"/> to keep none.
+    /// The preference file; null: <c>preferences.json</c> in the platform's settings folder
+    /// (<see cref="Storage.PlatformFolders.Config"/>). Use <see cref="InMemoryPreferences"/> to keep none.
     /// </summary>
     public string? PreferencesFile { get; init; }
 

@@ -26,6 +26,14 @@ public interface IHostBackend : IDisposable
     /// </summary>
     void SampleInput(PointerInput pointer, KeyboardInput keyboard, ScreenInfo screen);
 
+    /// <summary>
+    /// Writes this frame's gamepad state, right after <see cref="SampleInput"/>. A backend without gamepads
+    /// leaves it as it is (never connected).
+    /// </summary>
+    void SampleGamepad(GamepadInput gamepad)
+    {
+    }
+
     /// <summary>Draws the scene, the UI and the overlay, and presents the frame.</summary>
     void Draw();
 }

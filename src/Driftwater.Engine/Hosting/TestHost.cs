@@ -5,7 +5,7 @@ using Driftwater.Engine.Input;
 namespace Driftwater.Engine.Hosting;
 
 /// <summary>
-/// A headless host for tests and tools: frames of a chosen length, a scripted pointer and keys, and
+/// A headless host for tests and tools: frames of a chosen length, a scripted pointer, keys and gamepad, and
 /// running until a condition holds. Preferences stay in memory unless a file is given.
 /// </summary>
 /// <example>
@@ -108,6 +108,18 @@ public sealed class TestHost : IDisposable
 
     /// <summary>Releases a key; seen by the next frame.</summary>
     public void KeyUp(Key key) => _backend.KeyUp(key);
+
+    /// <summary>Plugs a gamepad in (true) or pulls it out (false); seen by the next frame.</summary>
+    public void GamepadConnected(bool connected = true) => _backend.GamepadConnected(connected);
+
+    /// <summary>Presses a gamepad button; seen by the next frame and held until <see cref="GamepadButtonUp"/>.</summary>
+    public void GamepadButtonDown(GamepadButton button) => _backend.GamepadButtonDown(button);
+
+    /// <summary>Releases a gamepad button; seen by the next frame.</summary>
+    public void GamepadButtonUp(GamepadButton button) => _backend.GamepadButtonUp(button);
+
+    /// <summary>Holds the gamepad's left stick at <paramref name="stick"/> (each axis −1 to 1, y up) until moved again.</summary>
+    public void GamepadStick(Vector2 stick) => _backend.GamepadStick(stick);
 
     /// <summary>Makes a live object in the current scene (shortcut for <see cref="Host.CreateObject"/>).</summary>
     public SceneObject CreateObject(string name = "Object", SceneObject? parent = null) => Host.CreateObject(name, parent);

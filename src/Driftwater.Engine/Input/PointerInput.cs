@@ -21,6 +21,16 @@ public sealed class PointerInput
     public Vector2 Position { get; private set; }
 
     /// <summary>
+    /// How many frames so far reported a press (<see cref="WentDown"/>), counted by the host once the input
+    /// hooks are done, paused frames included. Code that did not run for a while (a behaviour of a paused
+    /// game) compares it with the count it last saw to learn that it slept through a press.
+    /// </summary>
+    public long Presses { get; private set; }
+
+    /// <summary>How many frames so far reported a release (<see cref="WentUp"/>), counted as <see cref="Presses"/> is.</summary>
+    public long Releases { get; private set; }
+
+    /// <summary>
     /// Sets this frame's state. Backends call it once per frame; a press and a release within one frame
     /// report both edges.
     /// </summary>
@@ -30,6 +40,13 @@ public sealed class PointerInput
         WentUp = wentUp;
         IsDown = isDown;
         Position = position;
+    }
+
+    /// <summary>Counts this frame's edges into <see cref="Presses"/> and <see cref="Releases"/>; the host calls it once per frame.</summary>
+    internal void CountEdges()
+    {
+        Presses += WentDown ? 1 : 0;
+        Releases += WentUp ? 1 : 0;
     }
 
     /// <summary>Converts a window position with y down into the pointer's y-up pixels.</summary>

@@ -263,23 +263,23 @@ public sealed class ParticleEffect : Behaviour, IRenderListed
                 direction = Vector3.UnitY;
                 break;
             case ParticleShape.Cone:
-            {
-                var angle = random.Range(0f, MathF.Tau);
-                var radius = 0.5f * MathF.Sqrt(random.Value);
-                local = new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
-                var tilt = ConeAngle * (MathF.PI / 180f) * MathF.Sqrt(random.Value);
-                var around = random.Range(0f, MathF.Tau);
-                direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(around), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(around));
-                break;
-            }
+                {
+                    var angle = random.Range(0f, MathF.Tau);
+                    var radius = 0.5f * MathF.Sqrt(random.Value);
+                    local = new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
+                    var tilt = ConeAngle * (MathF.PI / 180f) * MathF.Sqrt(random.Value);
+                    var around = random.Range(0f, MathF.Tau);
+                    direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(around), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(around));
+                    break;
+                }
 
             case ParticleShape.Circle:
-            {
-                var angle = random.Range(0f, MathF.Tau);
-                direction = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-                local = direction * 0.5f;
-                break;
-            }
+                {
+                    var angle = random.Range(0f, MathF.Tau);
+                    direction = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                    local = direction * 0.5f;
+                    break;
+                }
 
             default:
                 local = Vector3.Zero;

@@ -61,6 +61,9 @@ public sealed class RenderWorld
     /// </summary>
     public bool PointerOverUI => _canvases.Count > 0 && CanvasInput.PointerOverUI;
 
+    /// <summary>The keyboard and gamepad focus of the interface: which button Enter or the gamepad's A presses.</summary>
+    public FocusNavigator Focus => CanvasInput.Focus;
+
     internal CanvasInput CanvasInput { get; } = new();
 
     /// <summary>Advances, once each, the scrolling materials the enabled renderers draw with (step 6 of the frame).</summary>

@@ -3,7 +3,7 @@ namespace Driftwater.Engine.Services;
 /// <summary>
 /// The words of the ad stand-in's own pages: the full-screen house ad and the banner. A program in
 /// another language hands its translations over through <see cref="Advertising.Texts"/>; the pages
-/// show them from the next frame. <c>{0}</c> in a text stands for a number of seconds or a placement.
+/// show them from the next frame. <c>{0}</c> in a countdown stands for the seconds left.
 /// </summary>
 public sealed record AdTexts
 {
@@ -42,9 +42,6 @@ public sealed record AdTexts
 
     /// <summary>Under <see cref="Thanks"/>.</summary>
     public string Back { get; init; } = "Close the ad to go back to the game";
-
-    /// <summary>The line naming the ad's placement; {0} is its identifier.</summary>
-    public string Placement { get; init; } = "placement {0}";
 
     /// <summary>The close control's caption.</summary>
     public string Close { get; init; } = "CLOSE";

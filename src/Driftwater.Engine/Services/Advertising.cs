@@ -73,6 +73,9 @@ public sealed class Advertising : IFullScreenAdView
     /// <summary>True while a full-screen ad is on screen (from its opening until its close control is pressed).</summary>
     public bool IsShowingFullScreen => _page is { IsOpen: true };
 
+    /// <summary>The placement identifier of the full-screen ad on screen; none while none shows.</summary>
+    public string? FullScreenAdUnitId => _page is { IsOpen: true } page ? page.AdUnitId : null;
+
     /// <summary>True while a full-screen ad shows whose countdown has run out: closing it now pays a rewarded ad's reward.</summary>
     public bool CanCloseForReward => _page is { Watched: true };
 

@@ -29,7 +29,6 @@ internal sealed class FullScreenAdPage : Behaviour
     private Canvas? _canvas;
     private Label? _countdown;
     private Label? _note;
-    private Label? _placement;
     private Label? _badge;
     private Label? _kind;
     private Label? _title;
@@ -44,7 +43,9 @@ internal sealed class FullScreenAdPage : Behaviour
     private float _remaining;
     private long _openedFrame;
     private int _shownSeconds = -1;
-    private string? _placementUnit;
+
+    /// <summary>The placement of the ad shown last (for the log and tests; the page does not show it).</summary>
+    public string? AdUnitId { get; private set; }
 
     /// <summary>True while the page is on screen.</summary>
     public bool IsOpen { get; private set; }
@@ -83,12 +84,7 @@ internal sealed class FullScreenAdPage : Behaviour
         _openedFrame = Host.Time.Frame;
         _shownSeconds = -1;
         ApplyTexts();
-        if (_placementUnit != ad.AdUnitId)
-        {
-            _placementUnit = ad.AdUnitId;
-            _placement!.Text = AdTexts.Fill(_texts!.Placement, ad.AdUnitId);
-        }
-
+        AdUnitId = ad.AdUnitId;
         IsOpen = true;
         Fit();
         ShowCountdown();
@@ -173,11 +169,6 @@ internal sealed class FullScreenAdPage : Behaviour
         _tagline!.Text = texts.Tagline;
         _pitch!.Text = texts.Pitch;
         _closeCaption!.Text = texts.Close;
-        if (_placementUnit is not null)
-        {
-            _placement!.Text = AdTexts.Fill(texts.Placement, _placementUnit);
-        }
-
         _shownSeconds = -1;
         if (IsOpen)
         {
@@ -244,8 +235,6 @@ internal sealed class FullScreenAdPage : Behaviour
         _progress = AdLayout.Fill(bar, AdLayout.Badge);
         _progress.FillMethod = ImageFillMethod.Horizontal;
         _note = l.Write(l.Place(root, "Note", centre, centre, new Vector2(0, -470), new Vector2(1040, 70)), "", 42, AdLayout.Soft);
-        _placement = l.Write(l.Place(root, "Placement", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1040, 44)),
-            "", 30, AdLayout.Soft.WithAlpha(0.6f));
 
         // The close control, top right; placed in pixels by Fit so that it matches CloseRect exactly.
         var close = AdLayout.Stretch(root, "Close control", Vector2.Zero, Vector2.Zero);

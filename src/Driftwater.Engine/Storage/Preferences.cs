@@ -7,8 +7,8 @@ namespace Driftwater.Engine.Storage;
 
 /// <summary>
 /// The persistent string key-value store: one JSON object of strings in one file
-/// (<see cref="HostOptions.PreferencesFile"/>, else <c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>,
-/// else <c>~/.config/driftwater/preferences.json</c>).
+/// (<see cref="HostOptions.PreferencesFile"/>, else <c>preferences.json</c> in the platform's settings folder,
+/// <see cref="PlatformFolders.Config"/>).
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
@@ -19,7 +19,13 @@ namespace Driftwater.Engine.Storage;
 /// content goes to a temporary file of its own in the same folder (<c>preferences.json.{process}-{store}-{n}.tmp</c>),
 /// is flushed to disk, then replaces the file by a rename. A crash at any point leaves either the old
 /// file or the new one, never a mix, and two programs writing the same file never share a temporary
-/// file: the last rename wins.</item>
+/// file.</item>
+/// <item>Several programs may use one file. A write holds an exclusive lock on <c>preferences.json.lock</c>
+/// beside the file while it reads the file again, merges and replaces it: the keys this store changed take
+/// its values, every other key keeps what the file holds now (another program's newer settings are never
+/// put back to this store's stale ones), and a key marked with <see cref="NeverLower"/> keeps the larger of
+/// the two unsigned decimals (a text that is not one counts as lower). The values in memory then follow
+/// the file.</item>
 /// <item>Temporary files that a killed program left beside the file (their process no longer runs) are
 /// removed when the store opens it; those of running programs are left to them.</item>
 /// <item>A regular file that is not a JSON object of strings is damaged: it is set aside as
@@ -35,7 +41,16 @@ public sealed class Preferences
     /// <summary>The largest preference file that is read, in bytes.</summary>
     private const long MaxFileBytes = 1L << 20;
 
+    /// <summary>How long a write waits for another program's lock before it writes without one.</summary>
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    // Keys set through this store since the file was last read or written: they win a merge.
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
+    // Keys whose value in the file only ever rises (an unsigned decimal).
+    private readonly HashSet<string> _neverLower = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Action<string, string> _replace;
@@ -92,11 +107,34 @@ public sealed class Preferences
             }
 
             _values[key] = value;
+            _changed.Add(key);
             if (_file is not null)
             {
                 Write(_file);
             }
         }
+    }
+
+    /// <summary>
+    /// Marks a key whose stored value, an unsigned decimal, never goes down in the file: a write keeps the
+    /// larger of this store's value and the file's (a best score that another program raised meanwhile).
+    /// What this store hands out from <see cref="GetString"/> follows the file after each write.
+    /// </summary>
+    public void NeverLower(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _neverLower.Add(key);
+        }
+    }
+
+    /// <summary>The larger of two stored texts read as unsigned decimals; a text that is not one counts as lower.</summary>
+    internal static string Larger(string ours, string theirs)
+    {
+        var oursReads = ulong.TryParse(ours, NumberStyles.None, CultureInfo.InvariantCulture, out var a);
+        var theirsReads = ulong.TryParse(theirs, NumberStyles.None, CultureInfo.InvariantCulture, out var b);
+        return theirsReads && (!oursReads || b > a) ? theirs : ours;
     }
 
     internal static Preferences Open(Host host)
@@ -105,16 +143,29 @@ public sealed class Preferences
         return new Preferences(host.Log, options.InMemoryPreferences ? null : options.PreferencesFile ?? DefaultFile());
     }
 
-    /// <summary><c>$XDG_CONFIG_HOME/driftwater/preferences.json</c>, else <c>~/.config/driftwater/preferences.json</c>.</summary>
-    internal static string DefaultFile()
+    /// <summary>
+    /// <c>preferences.json</c> in the platform's settings folder. On Windows a file kept where earlier builds
+    /// kept it (<c>%USERPROFILE%\.config\driftwater</c>) is copied there first, so the best score carries over.
+    /// </summary>
+    internal static string DefaultFile() => DefaultFile(PlatformFolders.Current);
+
+    internal static string DefaultFile(PlatformFolders folders)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
+        var file = folders.PreferencesFile;
+        if (folders.LegacyConfig is { } legacy && !Path.Exists(file) && System.IO.File.Exists(Path.Combine(legacy, "preferences.json")))
         {
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            try
+            {
+                Directory.CreateDirectory(folders.Config);
+                System.IO.File.Copy(Path.Combine(legacy, "preferences.json"), file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The store then starts from no file, as on a first launch.
+            }
         }
 
-        return Path.Combine(config, "driftwater", "preferences.json");
+        return file;
     }
 
     /// <summary>Reads the file if there is one; returns the file to write, or null to keep values in memory.</summary>
@@ -214,7 +265,7 @@ public sealed class Preferences
     }
 
     /// <summary>Renames a damaged regular file out of the way (nothing else is ever moved).</summary>
-    private void SetAside(string file, string problem)
+    private void SetAside(string file, string problem, string then = "the store starts empty")
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{file}.damaged-{stamp}";
@@ -228,16 +279,16 @@ public sealed class Preferences
             var kind = RegularFile.Inspect(file).Kind;
             if (kind != FileKind.Regular)
             {
-                _log.Warning(LeftAlone(file, kind) + "the store starts empty.");
+                _log.Warning(LeftAlone(file, kind) + then + ".");
                 return;
             }
 
             System.IO.File.Move(file, aside);
-            _log.Warning($"Preferences: {file} {problem}; it was set aside as {aside} and the store starts empty.");
+            _log.Warning($"Preferences: {file} {problem}; it was set aside as {aside} and {then}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Preferences: {file} {problem} and could not be set aside ({ex.Message}); the store starts empty.");
+            _log.Warning($"Preferences: {file} {problem} and could not be set aside ({ex.Message}); {then}.");
         }
     }
 
@@ -255,6 +306,14 @@ public sealed class Preferences
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var held = Lock(file);
+            if (!MergeWithFile(file))
+            {
+                // The file already holds every value: nothing to write.
+                _changed.Clear();
+                return;
+            }
+
             FileStream stream;
             (stream, temporary) = CreateTemporary(file);
             using (stream)
@@ -275,6 +334,7 @@ public sealed class Preferences
 
             _replace(temporary, file);
             temporary = null;
+            _changed.Clear();
             if (_failing)
             {
                 _failing = false;
@@ -296,6 +356,87 @@ public sealed class Preferences
                 TryDelete(temporary);
             }
         }
+    }
+
+    /// <summary>
+    /// The exclusive lock that writers of one file take around reading, merging and replacing it (released
+    /// when the returned handle is disposed, or by the system when the program dies). Null when another
+    /// program holds it longer than <see cref="LockPatience"/>, or when the lock's name is taken by
+    /// something that is not a regular file: the write then goes ahead unlocked, still merged.
+    /// </summary>
+    private static FileStream? Lock(string file)
+    {
+        var name = file + ".lock";
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (RegularFile.Inspect(name).Kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                return null;
+            }
+
+            try
+            {
+                // FileShare.None is an exclusive lock of the open file (flock on Unix), which other programs'
+                // stores ask for in the same way.
+                return new FileStream(name, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < LockPatience)
+            {
+                Thread.Sleep(2);
+            }
+            catch (IOException) when (System.IO.File.Exists(name))
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Folds what the file holds now into the values in memory (see the remarks of the class); false when
+    /// the file already holds exactly the merged values.
+    /// </summary>
+    private bool MergeWithFile(string file)
+    {
+        var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+        var kind = RegularFile.Inspect(file);
+        if (kind.Kind != FileKind.Regular)
+        {
+            return true;
+        }
+
+        string text;
+        try
+        {
+            text = RegularFile.ReadAllText(file, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Too large or unreadable now: this store's values replace it.
+            return true;
+        }
+
+        if (!TryParse(text, stored))
+        {
+            // Damaged since it was opened: kept aside, and this store's values become the file.
+            SetAside(file, "is damaged", "this program's values replace it");
+            return true;
+        }
+
+        foreach (var (key, value) in stored)
+        {
+            if (_neverLower.Contains(key) && _values.TryGetValue(key, out var ours))
+            {
+                _values[key] = Larger(ours, value);
+            }
+            else if (!_changed.Contains(key))
+            {
+                _values[key] = value;
+            }
+        }
+
+        return _values.Count != stored.Count
+            || _values.Any(pair => !stored.TryGetValue(pair.Key, out var value) || value != pair.Value);
     }
 
     /// <summary>A new temporary file of this store's own beside the file: never one that another writer uses.</summary>

@@ -28,6 +28,12 @@ public sealed class Button : Behaviour
     /// <summary>False shows the disabled look and ignores the pointer.</summary>
     public bool Interactable = true;
 
+    /// <summary>
+    /// Marks the panel's back control: Esc or the gamepad's B presses it while it can be pressed (see
+    /// <see cref="FocusNavigator"/>).
+    /// </summary>
+    public bool IsCancel;
+
     /// <summary>Tint at rest.</summary>
     public Color NormalColor = Color.White;
 
@@ -53,6 +59,9 @@ public sealed class Button : Behaviour
 
     /// <summary>True while the button is held down by the pointer.</summary>
     public bool IsPressed { get; private set; }
+
+    /// <summary>True while the button has the keyboard and gamepad focus (<see cref="FocusNavigator"/>); it then takes its hover look.</summary>
+    public bool IsFocused { get; private set; }
 
     /// <summary>Clicks the button: calls the bound method, then <see cref="Clicked"/>.</summary>
     public void Click()
@@ -87,6 +96,7 @@ public sealed class Button : Behaviour
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
         var graphic = TargetGraphic ?? GetComponent<Graphic>();
         if (graphic is not null)
         {
@@ -105,6 +115,12 @@ public sealed class Button : Behaviour
         ApplyTint();
     }
 
+    internal void SetFocused(bool focused)
+    {
+        IsFocused = focused;
+        ApplyTint();
+    }
+
     private void ApplyTint()
     {
         _tintedInteractable = Interactable;
@@ -116,7 +132,7 @@ public sealed class Button : Behaviour
 
         graphic.Tint = !Interactable ? DisabledColor
             : IsPressed && IsHovered ? PressedColor
-            : IsHovered ? HoverColor
+            : IsHovered || IsFocused ? HoverColor
             : NormalColor;
     }
 

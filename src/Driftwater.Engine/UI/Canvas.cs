@@ -27,6 +27,7 @@ public sealed class Canvas : Behaviour
     public int SortOrder;
 
     private readonly List<CanvasElement> _elements = new(32);
+    private Rect _window = new(0, 0, 540, 960);
 
     /// <summary>Window pixels per canvas unit, as last laid out.</summary>
     public float Scale { get; private set; } = 0.5f;
@@ -69,6 +70,7 @@ public sealed class Canvas : Behaviour
     public void Layout(int screenWidth, int screenHeight)
     {
         Fit(screenWidth, screenHeight);
+        _window = new Rect(0, 0, screenWidth, screenHeight);
         LaidOutFrame = Host.Time.Frame;
         _elements.Clear();
         Visit(SceneObject, new Rect(0, 0, ReferenceWidth, ReferenceHeight), 1f, true, true, isRoot: true);
@@ -121,7 +123,8 @@ public sealed class Canvas : Behaviour
         {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
-                _elements.Add(new CanvasElement(graphic, screenRect, alpha, raycasts, interactable));
+                var drawn = graphic is Image { BleedToWindow: true } image ? image.Bled(screenRect, ScreenArea, _window) : screenRect;
+                _elements.Add(new CanvasElement(graphic, drawn, alpha, raycasts, interactable));
             }
         }
 

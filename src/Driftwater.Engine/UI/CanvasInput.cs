@@ -11,6 +11,9 @@ internal sealed class CanvasInput
     private Button? _hovered;
     private Button? _pressed;
 
+    /// <summary>The keyboard and gamepad focus, routed right after the pointer.</summary>
+    public FocusNavigator Focus { get; } = new();
+
     /// <summary>True when the pointer was over a graphic that catches it, as routed this frame.</summary>
     public bool PointerOverUI { get; private set; }
 
@@ -21,7 +24,7 @@ internal sealed class CanvasInput
     public void Route(Host host, bool paused)
     {
         var pointer = host.Pointer;
-        var over = HitTest(host, paused, out var overGraphic);
+        var over = HitTest(host, paused, pointer.Position, out var overGraphic);
         PointerOverUI = overGraphic;
 
         if (_pressed is not null && !_pressed.IsActiveAndEnabled)
@@ -45,7 +48,8 @@ internal sealed class CanvasInput
             _pressed = null;
         }
 
-        if (_hovered is not null && _hovered != over)
+        var hoverChanged = _hovered != over;
+        if (_hovered is not null && hoverChanged)
         {
             _hovered.SetPointerState(false, _hovered == _pressed);
         }
@@ -53,13 +57,17 @@ internal sealed class CanvasInput
         _hovered = over;
         over?.SetPointerState(true, over == _pressed && pointer.IsDown);
         clicked?.Click();
+        Focus.Route(host, paused, over, hoverChanged);
     }
 
-    private static Button? HitTest(Host host, bool paused, out bool overGraphic)
+    /// <summary>
+    /// The button the pointer would press at <paramref name="position"/> (window pixels, y up), or null; whether
+    /// a graphic that catches the pointer is there at all.
+    /// </summary>
+    internal static Button? HitTest(Host host, bool paused, System.Numerics.Vector2 position, out bool overGraphic)
     {
         overGraphic = false;
         var canvases = host.Rendering.Canvases;
-        var position = host.Pointer.Position;
         var lastDrawn = host.Time.Frame - 1;
         for (var c = canvases.Count - 1; c >= 0; c--)
         {

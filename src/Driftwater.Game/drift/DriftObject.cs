@@ -45,6 +45,9 @@ public class DriftObject : Behaviour
     /// <summary>The destroy actions, in authored order.</summary>
     public IReadOnlyList<DriftPlayAction> Actions => _actions;
 
+    /// <summary>The spawner that made the object; none for one placed by hand.</summary>
+    public LayerGenerator? Spawner { get; internal set; }
+
     /// <summary>Parks the object: asleep, kinematic, unturned, at <see cref="ParkingPosition"/>.</summary>
     public void ResetData()
     {

@@ -44,6 +44,9 @@ public sealed class LayerGenerator : Behaviour
     /// <summary>The pattern walker (made at creation), for observers of the patterns drawn.</summary>
     internal LayerDataGenerator? DataGenerator => _dataGenerator;
 
+    /// <summary>Coins taken in a row: a coin that floats into the recycle area breaks it, a reset of the run clears it.</summary>
+    public CoinStreak CoinStreak { get; } = new();
+
     /// <summary>The current spawn interval in seconds.</summary>
     internal float GenerateInterval => _nowGenerateInterval;
 
@@ -158,6 +161,7 @@ public sealed class LayerGenerator : Behaviour
     /// <summary>Parks every object in play and queues it for reuse, kind by kind, without any destroy action.</summary>
     public void RecycleAllDriftObject()
     {
+        CoinStreak.Miss();
         for (var kind = 0; kind < _usedGos.Count; kind++)
         {
             var used = _usedGos[kind];
@@ -239,6 +243,7 @@ public sealed class LayerGenerator : Behaviour
     private DriftObject GenerateDriftObject(DriftObject.Type type)
     {
         var drift = Host.Instantiate(_driftObjectTemplates[(int)type]);
+        drift.Spawner = this;
         drift.ResetData();
         return drift;
     }
@@ -247,6 +252,11 @@ public sealed class LayerGenerator : Behaviour
     {
         if (other.GetComponentInParent<DriftObject>() is { } drift)
         {
+            if (drift.type == DriftObject.Type.COIN && IsInPlay(drift))
+            {
+                CoinStreak.Miss();
+            }
+
             RecycleDriftObject(drift, true);
         }
     }

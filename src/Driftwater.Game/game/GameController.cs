@@ -52,6 +52,15 @@ public sealed class GameController : Behaviour
     /// <summary>The controller registered at creation (a later one replaces it).</summary>
     public static GameController? instance { get; private set; }
 
+    /// <summary>A run begins: the first start while no revive has been used (not raised for a revive).</summary>
+    public Action? OnRunStarted;
+
+    /// <summary>A coin was taken: where it was when the piece met it, and the points it gave.</summary>
+    public Action<Vector3, int>? OnCoinTaken;
+
+    /// <summary>A life ended: where the piece was at that moment, before it was parked out of sight.</summary>
+    public Action<Vector3>? OnLifeEnded;
+
     /// <summary>Where the controller's calls on the other subsystems go.</summary>
     internal IGameControllerParts Parts { get; set; }
 
@@ -77,6 +86,11 @@ public sealed class GameController : Behaviour
         }
 
         _isStart = true;
+        if (_nowReviveCount == 0)
+        {
+            OnRunStarted?.Invoke();
+        }
+
         Piece.Transform.Position = _startPlayerPos;
         Piece.StartGame();
         if (_nowReviveCount > 0)
@@ -111,7 +125,9 @@ public sealed class GameController : Behaviour
             Parts.HeatsinkEndWork();
         }
 
+        var where = Piece.Transform.Position;
         Piece.EndGame();
+        OnLifeEnded?.Invoke(where);
         RunTimeData.instance.SaveData();
         // The panel's steps are reused once they have run; a second death within the delay gets steps of its own.
         var steps = _openPanel is { Waiting: false } idle ? idle : _openPanel = new OpenPanelSteps(this);
@@ -199,10 +215,13 @@ public sealed class GameController : Behaviour
                 Parts.RecycleDriftObject(drift, true);
                 break;
             case DriftObject.Type.COIN:
+                // Where the coin was taken, read before the spawner parks it out of sight.
+                var coinAt = drift.Transform.Position;
                 AddScore();
                 // The coin's effects play where it was taken, before the spawner parks it out of sight.
                 drift.PlayDestroyAction(-1);
                 Parts.RecycleDriftObject(drift, true);
+                OnCoinTaken?.Invoke(coinAt, Config.coinScore);
                 break;
             case DriftObject.Type.ITEM_SPEED:
                 drift.PlayDestroyAction(-1);

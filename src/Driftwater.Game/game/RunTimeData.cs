@@ -39,8 +39,11 @@ public sealed class RunTimeData
     /// <summary>Writes the best score to the preference store.</summary>
     public void SaveData()
     {
-        // An unchanged best score neither formats nor writes anything.
-        GameServices.Host?.Preferences.SetString(HighScoreKey, ScoreText.Of(highScore));
+        // An unchanged best score neither formats nor writes anything. The file keeps the larger of this best
+        // and the one stored there now, so another copy of the game that scored more is never written over.
+        var preferences = GameServices.Host?.Preferences;
+        preferences?.NeverLower(HighScoreKey);
+        preferences?.SetString(HighScoreKey, ScoreText.Of(highScore));
     }
 
     internal static void ResetForTests() => s_sInstance = null;
@@ -53,7 +56,7 @@ public sealed class RunTimeData
         {
             // A damaged entry must not stop the game: the best score starts at 0 and the next save replaces it.
             highScore = 0;
-            host?.Log.Warning($"The stored best score \"{text}\" is not a number; starting from 0 (it is replaced at the next save).");
+            host?.Log.Warning($"Preferences: {host.Preferences.File ?? "the preferences"}: \"{HighScoreKey}\" is \"{text}\", not a whole number from 0 to {ulong.MaxValue}; the best score starts from 0 (the next save replaces it).");
         }
     }
 }

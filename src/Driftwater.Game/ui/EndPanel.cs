@@ -39,6 +39,17 @@ public sealed class EndPanel : Behaviour
     /// <summary>The message box that tells the player the ad could not be shown; may be absent.</summary>
     [Authored] private AlertPanel? _alert;
 
+    /// <summary>The panel's heading; may be absent.</summary>
+    [Authored] private Label? _title;
+
+    /// <summary>The heading while the revive offer runs (a key of the language tables): the run is not over yet.</summary>
+    [Authored] private string _offerTitle = "keep_going";
+
+    /// <summary>The heading once no revive is on offer (a key of the language tables).</summary>
+    [Authored] private string _overTitle = "game_over";
+
+    private string _shownTitle = "";
+
     /// <summary>Length of the revive offer, seconds.</summary>
     [Authored] private float _reviveTimeCount = 5f;
 
@@ -92,6 +103,7 @@ public sealed class EndPanel : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        GameLanguage.Changed += ShowTitleText;
         var scores = RunTimeData.instance;
         _highScore!.Text = ScoreText.Of(scores.highScore);
         _score!.Text = ScoreText.Of(scores.nowScore);
@@ -104,6 +116,7 @@ public sealed class EndPanel : Behaviour
         if (GameController.instance!.CanRevive() && PlatformManager.ad!.GetAdStatus(AdType.Rewarded) == AdStatus.LoadSuccess)
         {
             _adButton!.SetActive(true);
+            ShowTitle(offering: true);
             // Both routines were stopped above, so their reusable steps are free to start again.
             RunRoutine((_countdown ??= new ReviveCountdown(this)).Again());
             _replayBtn!.SetActive(false);
@@ -113,11 +126,31 @@ public sealed class EndPanel : Behaviour
         {
             _adButton!.SetActive(false);
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
         }
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable()
+    {
+        GameLanguage.Changed -= ShowTitleText;
+        StopAllRoutines();
+    }
+
+    private void ShowTitle(bool offering)
+    {
+        _shownTitle = offering ? _offerTitle : _overTitle;
+        ShowTitleText();
+    }
+
+    /// <summary>The heading in the game's language, again whenever the language changes.</summary>
+    private void ShowTitleText()
+    {
+        if (_title is not null && _shownTitle.Length > 0)
+        {
+            _title.Text = GameLanguage.Text(_shownTitle);
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnAppPause(bool paused)
@@ -138,6 +171,7 @@ public sealed class EndPanel : Behaviour
             else
             {
                 _replayBtn!.SetActive(true);
+                ShowTitle(offering: false);
             }
 
             _gainedAdReward = false;
@@ -148,6 +182,7 @@ public sealed class EndPanel : Behaviour
             _isWatchingAd = false;
             Host.Audio.MasterVolume = 1f;
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
         }
     }
 
@@ -185,6 +220,7 @@ public sealed class EndPanel : Behaviour
         {
             // Nothing will be shown, so nothing will come back: offer the replay at once.
             _replayBtn!.SetActive(true);
+            ShowTitle(offering: false);
             _alert?.ShowAdLoadFailedMessage();
         }
     }
@@ -263,6 +299,7 @@ public sealed class EndPanel : Behaviour
             panel._nowTimeCount = 0f;
             panel._progress!.FillAmount = 0f;
             panel._adButton!.SetActive(false);
+            panel.ShowTitle(offering: false);
             return false;
         }
 

@@ -187,7 +187,6 @@ public static class GameLanguage
         Thanks = table.GetDataWithKey("ad_thanks"),
         Collect = table.GetDataWithKey("ad_collect"),
         Back = table.GetDataWithKey("ad_back"),
-        Placement = table.GetDataWithKey("ad_placement"),
         Close = table.GetDataWithKey("ad_close"),
         BannerLine = table.GetDataWithKey("banner_line"),
     };

@@ -90,6 +90,12 @@ public sealed class Heatsink : Behaviour
     /// <summary>True while the steam is on and the tracked body is pushed.</summary>
     internal bool IsSpraying => _status == HeatsinkStatus.HS_Spray;
 
+    /// <summary>True while the cover and nozzle open before a spray: the jet's warning.</summary>
+    internal bool IsPreparing => _status == HeatsinkStatus.HS_PrepareSpray;
+
+    /// <summary>True while the steam is on and blows <paramref name="body"/>.</summary>
+    internal bool IsBlasting(PhysicsBody body) => _status == HeatsinkStatus.HS_Spray && _triggerRigidbody == body;
+
     /// <summary>The force of the current or next spray.</summary>
     internal float Force => _nowForce;
 

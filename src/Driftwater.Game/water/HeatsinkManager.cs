@@ -27,6 +27,9 @@ public sealed class HeatsinkManager : Behaviour
     private WorkSteps? _steps;
 
     /// <summary>True from a public call until the steps it started have run to their end.</summary>
+    /// <summary>The jets of both banks, left then right.</summary>
+    internal IEnumerable<Heatsink> Jets => _leftHeatsinks.Concat(_rightHeatsinks);
+
     internal bool IsSequencing => _steps is { Finished: false };
 
     /// <summary>Takes the start delay and hands every jet, left then right, its random ranges.</summary>

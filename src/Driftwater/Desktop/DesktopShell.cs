@@ -16,9 +16,10 @@ namespace Driftwater.Desktop;
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
-/// <item>Esc pauses the game as a phone app is paused when it goes to the background (game time stops,
-/// behaviours hear <c>OnAppPause</c>) and shows the paused screen; Esc again, or its resume control, goes
-/// on. A window that loses the focus or is minimised pauses the same way and stays paused when it comes
+/// <item>Esc (or the gamepad's Start) pauses the game as a phone app is paused when it goes to the
+/// background (game time stops, behaviours hear <c>OnAppPause</c>) and shows the paused screen; Esc again,
+/// Start, or its resume control, goes on. An Esc that pressed a panel's back control (the interface's focus
+/// handled it) does not pause. A window that loses the focus or is minimised pauses the same way and stays paused when it comes
 /// back, until the player goes on. While a full-screen ad holds the game, neither applies: the ad's own
 /// end resumes the game, after its reports.</item>
 /// <item>F11 toggles full screen, F3 the frame-time line, M the sound (a mute of its own in the engine's
@@ -104,7 +105,8 @@ internal sealed class DesktopShell : Behaviour
         var host = Host;
         var keys = host.Keyboard;
         var inAd = (host.PauseReasons & PauseReason.Ad) != 0;
-        if (keys.WentDown(Key.Escape) && !inAd)
+        var pauseKey = (keys.WentDown(Key.Escape) && !host.Rendering.Focus.HandledBack) || host.Gamepad.WentDown(GamepadButton.Start);
+        if (pauseKey && !inAd)
         {
             if ((host.PauseReasons & PauseReason.Player) != 0)
             {

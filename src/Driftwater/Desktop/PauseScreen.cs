@@ -47,6 +47,7 @@ internal static class PauseScreen
         var face = Rect(host, "Face", control, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         face.AddComponent<Image>().Color = Amber;
         var resume = face.AddComponent<Button>();
+        resume.IsCancel = true;
         var caption = Rect(host, "Caption", face, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Label(caption, "resume", 96, Color.White);
 

@@ -9,11 +9,11 @@ public class ContainmentTests
 {
     public static TheoryData<string> RootSpellings => ["{root}", "{root}/", "{root}//", "{root}/.", "{root}/../content", "{link}", "{link}/"];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(RootSpellings))]
     public void Every_spelling_of_the_content_folder_finds_the_same_files(string spelling)
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "links need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "links need Linux here");
         using var content = new ContentFolder();
         var root = Directory.CreateDirectory(Path.Combine(content.Root, "content")).FullName;
         var link = SpecialFiles.MakeLink(Path.Combine(content.Root, "link"), root);
@@ -38,7 +38,7 @@ public class ContainmentTests
         Assert.True(paths.IsInside("/"));
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("../secret.txt", "'../secret.txt' leads outside the content folder")]
     [InlineData("Data/../../secret.txt", "'Data/../../secret.txt' leads outside the content folder")]
     [InlineData("out.txt", "'out.txt' is, through a link, {outside}/secret.txt, outside the content folder")]
@@ -47,7 +47,7 @@ public class ContainmentTests
     [InlineData("Loop/x.txt", "'Loop/x.txt' runs through a loop of links")]
     public void A_path_that_ends_outside_is_refused(string relative, string expected)
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "links need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "links need Linux here");
         using var content = new ContentFolder();
         var (root, outside) = Layout(content);
 
@@ -57,10 +57,10 @@ public class ContainmentTests
         Assert.Contains(expected.Replace("{outside}", outside), located.Refusal);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Links_that_stay_inside_are_followed()
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "links need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "links need Linux here");
         using var content = new ContentFolder();
         var (root, _) = Layout(content);
         var paths = new ContentPaths(root);
@@ -73,10 +73,10 @@ public class ContainmentTests
         Assert.False(new ContentPaths(root).IsInside(Path.GetDirectoryName(root)!));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Loading_a_folder_lists_a_folder_linked_back_once_and_refuses_a_link_outside()
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "links need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "links need Linux here");
         using var content = new ContentFolder();
         var root = Directory.CreateDirectory(Path.Combine(content.Root, "content")).FullName;
         content.Write("content/Data/a.txt", "a");

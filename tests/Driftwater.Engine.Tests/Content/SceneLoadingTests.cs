@@ -126,7 +126,7 @@ public class SceneLoadingTests
         Assert.False(survivor.IsDestroyed);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("missing", "Scenes/missing.json")]
     [InlineData("refused", "Scenes/refused.json")]
     [InlineData("malformed", "Scenes/malformed.json")]
@@ -134,7 +134,7 @@ public class SceneLoadingTests
     [InlineData("../../escape", "'Scenes/../../escape.json' leads outside the content folder")]
     public void A_background_load_that_fails_logs_the_file_and_reports_the_failure(string name, string file)
     {
-        Skip.If(name == "pipe" && !Storage.SpecialFiles.CanMakePipes, "named pipes need Linux here");
+        Assert.SkipWhen(name == "pipe" && !Storage.SpecialFiles.CanMakePipes, "named pipes need Linux here");
         using var content = Folder();
         content.Write("Scenes/refused.json", """{ "objects": [ { "name": "R", "components": [ { "type": "Marker", "fields": { "value": "x" } } ] } ] }""");
         content.Write("Scenes/malformed.json", """{ "objects": [ """);

@@ -8,7 +8,7 @@ namespace Driftwater.Engine.Tests.Input;
 
 public class InputHookTests
 {
-    /// <summary>Writes what it sees of the pointer and of Space in each update, e.g. "D 10,20 Space".</summary>
+    /// <summary>Writes what it sees of the pointer and of the key X in each update, e.g. "D 10,20 X".</summary>
     private sealed class InputWatcher : Behaviour
     {
         public List<string> Seen { get; } = [];
@@ -17,7 +17,7 @@ public class InputHookTests
         {
             var p = Host.Pointer;
             var edge = p.WentDown ? "D" : p.WentUp ? "U" : p.IsDown ? "H" : "-";
-            Seen.Add($"{edge} {p.Position.X},{p.Position.Y}{(Host.Keyboard.IsDown(Key.Space) ? " Space" : "")}");
+            Seen.Add($"{edge} {p.Position.X},{p.Position.Y}{(Host.Keyboard.IsDown(Key.X) ? " X" : "")}");
         }
     }
 
@@ -62,20 +62,20 @@ public class InputHookTests
         test.PointerMove(new Vector2(5, 5));
         test.Frame();
 
-        // The player's pointer stays far from the button; the hook presses and releases it, and holds Space.
+        // The player's pointer stays far from the button; the hook presses and releases it, and holds X (Space or Enter would press the focused button).
         hook.Write = h => h.Pointer.Set(wentDown: true, wentUp: false, isDown: true, new Vector2(270, 480));
         test.Frame();
         hook.Write = h =>
         {
             h.Pointer.Set(wentDown: false, wentUp: true, isDown: false, new Vector2(272, 482));
-            h.Keyboard.Set(Key.Space, wentDown: true, wentUp: false, isDown: true);
+            h.Keyboard.Set(Key.X, wentDown: true, wentUp: false, isDown: true);
         };
         test.Frame();
         test.Host.RemoveInputHook(hook);
         test.Frame();
 
         Assert.Equal(["autopilot saw 5,5", "autopilot saw 5,5", "autopilot saw 5,5"], journal);
-        Assert.Equal(["- 5,5", "D 270,480", "U 272,482 Space", "- 5,5"], watcher.Seen);
+        Assert.Equal(["- 5,5", "D 270,480", "U 272,482 X", "- 5,5"], watcher.Seen);
         Assert.Equal(1, panel.Clicks);
     }
 

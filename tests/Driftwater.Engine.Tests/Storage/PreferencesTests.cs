@@ -156,13 +156,71 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0, log.WarningCount);
     }
 
+    [Theory]
+    [InlineData("42", "4", "42")] // the file's best, written meanwhile by another program, is larger
+    [InlineData("4", "42", "42")]
+    [InlineData("abc", "4", "4")] // a stored text that is not an unsigned decimal counts as lower
+    [InlineData("-5", "4", "4")]
+    [InlineData("18446744073709551616", "4", "4")]
+    [InlineData("18446744073709551615", "4", "18446744073709551615")]
+    public void A_key_that_never_lowers_keeps_the_larger_of_the_file_and_a_stale_store(string inFile, string written, string kept)
+    {
+        var log = new Log { WriteToConsole = false };
+        var stale = new Preferences(log, File);
+        stale.NeverLower("highScore");
+        var other = new Preferences(log, File);
+        other.SetString("highScore", inFile);
+
+        stale.SetString("highScore", written);
+
+        Assert.Equal(kept, new Preferences(log, File).GetString("highScore"));
+        Assert.Equal(kept, stale.GetString("highScore"));
+    }
+
+    [Fact]
+    public void A_stale_store_keeps_the_settings_another_store_wrote_since_it_read_the_file_and_its_own_win()
+    {
+        var log = new Log { WriteToConsole = false };
+        var first = new Preferences(log, File);
+        first.SetString("muted", "false");
+        first.SetString("windowWidth", "600");
+        var second = new Preferences(log, File);
+
+        first.SetString("muted", "true");
+        second.SetString("windowWidth", "800");
+        second.SetString("fullscreen", "true");
+
+        var reread = new Preferences(log, File);
+        Assert.Equal(("true", "800", "true"), (reread.GetString("muted"), reread.GetString("windowWidth"), reread.GetString("fullscreen")));
+        Assert.Equal("true", second.GetString("muted"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Fact]
+    public void Stores_racing_to_raise_a_best_end_with_the_largest_whatever_the_order()
+    {
+        var log = new Log { WriteToConsole = false };
+        var stores = Enumerable.Range(0, 4).Select(_ => new Preferences(log, File)).ToArray();
+        foreach (var store in stores)
+        {
+            store.NeverLower("highScore");
+        }
+
+        // Each store raises its own best in steps, the stores' steps interleaved at random.
+        Parallel.For(0, 400, i => stores[i % 4].SetString("highScore", ((i * 7919) % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        var largest = Enumerable.Range(0, 400).Max(i => (i * 7919) % 1000);
+        Assert.Equal(largest.ToString(System.Globalization.CultureInfo.InvariantCulture), new Preferences(log, File).GetString("highScore"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
     public static TheoryData<string> NotRegularFiles => ["folder", "pipe", "link to a pipe", "link to a device"];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(NotRegularFiles))]
     public void Anything_but_a_regular_file_is_left_alone_with_one_warning_and_preferences_in_memory(string what)
     {
-        Skip.IfNot(SpecialFiles.CanMakePipes, "named pipes need Linux here");
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "named pipes need Linux here");
         var folder = Path.GetDirectoryName(File)!;
         Directory.CreateDirectory(folder);
         var path = what switch

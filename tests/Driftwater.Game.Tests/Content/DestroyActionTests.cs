@@ -58,6 +58,7 @@ public sealed class DestroyActionTests : IDisposable
     [InlineData("Prefab/Bomb", 0, "Sounds/Boom", ParticlePool.ParticleType.Explosion)]
     [InlineData("Prefab/Bomb", 1, "Sounds/Boom", ParticlePool.ParticleType.Explosion)]
     [InlineData("Prefab/SpeedItem", -1, "Sounds/SpeedUp", ParticlePool.ParticleType.WaterSplash)]
+    [InlineData("Prefab/SpeedItem", -1, "Sounds/Whoosh", ParticlePool.ParticleType.WaterSplash)] // its further action: the rush of the boost
     public void Each_destroy_action_plays_its_sound_and_a_burst_of_its_kind(string template, int action, string clip, ParticlePool.ParticleType kind)
     {
         using var test = new TestHost(new HostOptions { ContentRoot = _content, InMemoryPreferences = true, LogToConsole = false });

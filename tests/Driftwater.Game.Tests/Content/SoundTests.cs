@@ -46,9 +46,9 @@ public class SoundTests
         Assert.InRange(Rms(s, s.Length - tenth, s.Length), whole * 0.3f, whole * 3f);
     }
 
-    private static float Peak(float[] samples) => samples.Length == 0 ? 0f : samples.Max(Math.Abs);
+    internal static float Peak(float[] samples) => samples.Length == 0 ? 0f : samples.Max(Math.Abs);
 
-    private static float Rms(float[] s, int from, int to)
+    internal static float Rms(float[] s, int from, int to)
     {
         var sum = 0.0;
         for (var i = from; i < to; i++)

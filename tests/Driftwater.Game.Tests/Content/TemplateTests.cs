@@ -55,7 +55,7 @@ public class TemplateTests
     [InlineData("Prefab/Obstacle", DriftObject.Type.OBSTACLE, "Obstacle", "CustomCollision", false, 1)]
     [InlineData("Prefab/Coin", DriftObject.Type.COIN, "Untagged", "Pickup", true, 1)]
     [InlineData("Prefab/Bomb", DriftObject.Type.BOOM, "Boom", "CustomCollision", false, 2)]
-    [InlineData("Prefab/SpeedItem", DriftObject.Type.ITEM_SPEED, "Untagged", "Pickup", true, 1)]
+    [InlineData("Prefab/SpeedItem", DriftObject.Type.ITEM_SPEED, "Untagged", "Pickup", true, 2)]
     public void Drift_templates_are_floating_bodies_with_their_kind_tag_layer_actions_and_shadow(
         string path, DriftObject.Type kind, string tag, string layer, bool trigger, int actions)
     {

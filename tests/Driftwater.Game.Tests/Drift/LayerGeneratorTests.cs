@@ -1,8 +1,8 @@
-using Driftwater.Game.Tests.Support;
 using System.Numerics;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Tests.Channel;
+using Driftwater.Game.Tests.Support;
 using static Driftwater.Game.Drift.DriftObject.Type;
 using static Driftwater.Game.Tests.Channel.ChannelScene;
 

@@ -66,10 +66,30 @@ public sealed class RunTimeDataTests : PreferenceFileTest
         Assert.Equal(0UL, record.highScore);
         Assert.Same(record, RunTimeData.instance);
         Assert.Equal(1, test.Host.Log.WarningCount);
-        Assert.True(test.Host.Log.Contains(LogLevel.Warning, $"\"{stored}\""));
+        Assert.True(test.Host.Log.Contains(LogLevel.Warning, $"{PrefsFile}: \"highScore\" is \"{stored}\""));
         record.highScore = 6;
         record.SaveData();
         Assert.Equal("6", test.Host.Preferences.GetString("highScore"));
+    }
+
+    [Fact]
+    public void A_save_never_lowers_a_best_that_another_copy_of_the_game_stored_meanwhile_and_the_record_keeps_its_own()
+    {
+        Run(coins: 3);
+        ResetAll();
+        using var test = new TestHost(Options);
+        GameServices.Bind(test.Host);
+        var record = RunTimeData.instance; // reads 6
+        using (var other = new TestHost(Options))
+        {
+            other.Host.Preferences.SetString("highScore", "100"); // another copy of the game, meanwhile
+        }
+
+        record.highScore = 8;
+        record.SaveData();
+
+        Assert.Equal("""{"highScore":"100"}""", Normalise(File.ReadAllText(PrefsFile)));
+        Assert.Equal(8UL, record.highScore);
     }
 
     [Fact]

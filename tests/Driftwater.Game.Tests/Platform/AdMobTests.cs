@@ -194,9 +194,9 @@ public sealed class AdMobTests : ClassWideTest
     }
 
     [Theory]
-    [InlineData(null, "placement driftwater/rewarded")]
-    [InlineData("", "placement driftwater/rewarded")]
-    [InlineData("house/rewarded", "placement house/rewarded")]
+    [InlineData(null, "driftwater/rewarded")]
+    [InlineData("", "driftwater/rewarded")]
+    [InlineData("house/rewarded", "house/rewarded")]
     public void The_app_placements_are_the_defaults_that_the_ad_settings_may_replace(string? configured, string shown)
     {
         Test.Host.Ads.Settings.RewardedUnitId = configured;
@@ -205,7 +205,7 @@ public sealed class AdMobTests : ClassWideTest
         Ads.ShowAd(AdType.Rewarded);
         Test.Frame();
 
-        Assert.Equal(shown, Test.Host.Scenes.Persistent.Find("Placement")!.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.Equal(shown, Test.Host.Ads.FullScreenAdUnitId);
     }
 
     [Fact]

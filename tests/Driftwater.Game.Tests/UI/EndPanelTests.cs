@@ -31,6 +31,8 @@ public sealed class EndPanelTests : IDisposable
 
     private float Volume => _scene.Host.Audio.MasterVolume;
 
+    private string Title => _scene.Text("Scores card/Heading");
+
     public void Dispose() => _scene.Dispose();
 
     [Fact]
@@ -44,6 +46,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(1f, Bar.FillAmount);
         Assert.Equal("35", _scene.Text("Scores card/Score"));
         Assert.Equal("90", _scene.Text("Scores card/Best"));
+        Assert.Equal("Keep going?", Title);
 
         var fills = new List<float>();
         var replayAt = -1f;
@@ -70,6 +73,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(0f, fills[^1]);
         Assert.All(fills.Zip(fills.Skip(1)), pair => Assert.True(pair.Second <= pair.First));
         Assert.Equal((false, 0), Run);
+        Assert.Equal("Game Over", Title); // the offer ran out
     }
 
     [Theory]
@@ -93,6 +97,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.False(ReviveShown);
         Assert.True(ReplayShown);
         Assert.Equal(1f, Bar.FillAmount);
+        Assert.Equal("Game Over", Title);
     }
 
     [Fact]
@@ -130,6 +135,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.True(ReplayShown);
         Assert.False(ReviveShown);
         Assert.Equal((false, 0), Run);
+        Assert.Equal("Game Over", Title);
 
         RunTimeData.instance.nowScore = 12;
         _scene.Press("Replay control");

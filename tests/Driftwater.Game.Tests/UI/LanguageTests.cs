@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Driftwater.Desktop;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.UI;
@@ -80,7 +79,7 @@ public sealed partial class LanguageTests : ClassWideTest
     }
 
     [Fact]
-    public void Every_key_that_the_scenes_and_the_shell_name_is_in_every_table()
+    public void Every_key_that_the_scenes_and_the_code_name_is_in_every_table()
     {
         var named = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(Shipped, "Scenes"), "*.json").Concat(Directory.EnumerateFiles(Path.Combine(Shipped, "Prefab"), "*.json")))
@@ -92,16 +91,7 @@ public sealed partial class LanguageTests : ClassWideTest
         }
 
         using var host = NewHost();
-        DesktopShell.Install(host, new ShellOptions { Language = Tag.L_English });
-        foreach (var obj in host.Scenes.Persistent.Roots)
-        {
-            foreach (var text in All<LanguageText>(obj))
-            {
-                named.Add(text.Key);
-            }
-        }
-
-        named.UnionWith([DesktopShell.SoundOffKey, DesktopShell.SoundOnKey, "load_failed", "load_failed_mend"]);
+        named.UnionWith(["load_failed", "load_failed_mend", "keep_going", "game_over", "near_miss", "blast_survived"]);
         Assert.True(named.Count > 20, string.Join(", ", named));
         foreach (var tag in GameLanguage.All)
         {

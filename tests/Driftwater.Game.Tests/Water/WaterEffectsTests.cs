@@ -1,9 +1,9 @@
-using Driftwater.Game.Tests.Support;
 using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Particles;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Tests.Channel;
+using Driftwater.Game.Tests.Support;
 using Driftwater.Game.Water;
 
 namespace Driftwater.Game.Tests.Water;

@@ -1,4 +1,0 @@
-namespace Driftwater.Balance;
-
-/// <summary>One run of a balance run's child: its length, score, coins, revives and what ended its lives.</summary>
-internal sealed record RunResult(double Duration, ulong Score, int Coins, int Revives, bool Finished, int Bomb, int Recycle, int Whirlpool, int Other);
