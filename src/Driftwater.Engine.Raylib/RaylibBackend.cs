@@ -12,7 +12,7 @@ namespace Driftwater.Engine.Raylib;
 /// <summary>
 /// Runs a host in a native window through Raylib-cs: a resizable portrait window (540 × 960 by default)
 /// with vsync, the scene lit by one directional light, particles, canvases and the overlay, sound
-/// through raylib's device (or silently without one), the pointer from the left mouse button or the
+/// through raylib's device (or silently without one), the pointer from the left mouse button (its presses and releases from the window system's own events where it can, see <see cref="WindowButtonEvents"/>) or the
 /// first touch, and the named keys. A minimised or unfocused window pauses the host (unless the options say otherwise) for
 /// <see cref="PauseReason.Focus"/>. A screen-sleep setting of never-sleep holds the screen saver off while
 /// the window is open (see <see cref="ScreenInfo.SleepTimeout"/>). <see cref="ScreenInfo.Fullscreen"/> and
@@ -44,6 +44,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     private readonly ScreenSaverInhibitor _screenSaver = new();
     private readonly RaylibGamepad _gamepad = new();
     private readonly bool[] _keyQueue = RaylibKeys.NewQueueBuffer();
+    private WindowButtonEvents? _buttons;
+    private bool _wasTouch;
     private Host? _host;
     private SceneDrawer? _scene;
     private TextRenderer? _text;
@@ -139,6 +141,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _scene = new SceneDrawer(shaders, host.Log, features);
         _text = new TextRenderer(host.Fonts, host.Log);
         _ui = new UiDrawer(_text, _scene);
+        _buttons = WindowButtonEvents.Open(host.Log);
     }
 
     /// <inheritdoc/>
@@ -167,20 +170,44 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         _screenSaver.Apply(screen.SleepTimeout == ScreenSleep.NeverSleep);
 
-        // The left mouse button first; raylib also reports other mouse buttons as a touch, so a touch
-        // counts only while no mouse button is involved.
-        var down = Rl.IsMouseButtonDown(MouseButton.Left);
+        bool down, wentDown, wentUp;
         var position = Rl.GetMousePosition();
-        if (!down && !Rl.IsMouseButtonReleased(MouseButton.Left) && Rl.GetTouchPointCount() > 0
-            && !Rl.IsMouseButtonDown(MouseButton.Right) && !Rl.IsMouseButtonDown(MouseButton.Middle))
+        if (_buttons is { } buttons)
         {
-            down = true;
-            position = Rl.GetTouchPosition(0);
+            // The window system's own button events: a press and a release between two polls both count.
+            buttons.Read(out var presses, out var releases);
+            down = buttons.IsDown;
+            wentDown = presses > 0;
+            wentUp = releases > 0;
+
+            // A touch screen's taps are not button events: they come through raylib's polling.
+            var touch = !down && !wentDown && !wentUp && Touching();
+            if (touch)
+            {
+                position = Rl.GetTouchPosition(0);
+            }
+
+            down |= touch;
+            wentDown |= touch && !_wasTouch;
+            wentUp |= !touch && _wasTouch;
+            _wasTouch = touch;
+        }
+        else
+        {
+            // The left mouse button first; raylib also reports other mouse buttons as a touch, so a touch
+            // counts only while no mouse button is involved.
+            down = Rl.IsMouseButtonDown(MouseButton.Left);
+            if (!down && Touching())
+            {
+                down = true;
+                position = Rl.GetTouchPosition(0);
+            }
+
+            // Polling sees the button's state at each poll: a click that falls between two polls is lost here.
+            wentDown = (down && !_wasDown) || Rl.IsMouseButtonPressed(MouseButton.Left);
+            wentUp = (!down && _wasDown) || Rl.IsMouseButtonReleased(MouseButton.Left);
         }
 
-        // Edges come from raylib's own press and release events too, so a click inside one frame counts.
-        var wentDown = (down && !_wasDown) || Rl.IsMouseButtonPressed(MouseButton.Left);
-        var wentUp = (!down && _wasDown) || Rl.IsMouseButtonReleased(MouseButton.Left);
         _wasDown = down;
         pointer.Set(wentDown, wentUp, down, PointerInput.FromWindow(position, height));
 
@@ -267,6 +294,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         _windowOpen = false;
+        _buttons?.Dispose();
+        _buttons = null;
         _screenSaver.Dispose();
         _text?.Dispose();
         _scene?.Dispose();
@@ -277,6 +306,11 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         Rl.CloseWindow();
     }
+
+    /// <summary>A touch on the screen, without any mouse button (raylib reports mouse buttons as a touch as well).</summary>
+    private static bool Touching() =>
+        Rl.GetTouchPointCount() > 0 && !Rl.IsMouseButtonDown(MouseButton.Left) && !Rl.IsMouseButtonReleased(MouseButton.Left)
+        && !Rl.IsMouseButtonDown(MouseButton.Right) && !Rl.IsMouseButtonDown(MouseButton.Middle);
 
     /// <summary>The scene into a texture of half the window's size, then stretched over the window.</summary>
     private void DrawSceneScaled(Rendering.RenderWorld world, Raylib_cs.Color background, int width, int height)

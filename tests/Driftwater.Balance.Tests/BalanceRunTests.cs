@@ -71,6 +71,12 @@ public sealed partial class BalanceRunTests : IDisposable
         }
 
         Assert.True(left.Count == 0, $"children {string.Join(' ', children)} still running: {string.Join(' ', left)}");
+
+        // The next run tidies the work folder the killed one could not.
+        Assert.NotEmpty(Directory.EnumerateDirectories(Path.Combine(_folder, "tmp"), "driftwater-balance-*"));
+        using var next = BalanceProcess.Start(_folder, "--seeds", "1", "--seconds", "1", "--out", Path.Combine(_folder, "out"));
+        Assert.Equal(0, next.Wait(Timeout).ExitCode);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_folder, "tmp")));
     }
 
     [Theory]

@@ -44,7 +44,8 @@ internal static class BalanceRun
             ? Directory.Exists(given) ? Path.GetFullPath(given) : throw new BalanceException($"--content {given}: no such folder.", BalanceException.Usage)
             : null;
 
-        var work = Directory.CreateTempSubdirectory("driftwater-balance-");
+        RemoveStaleWorkFolders();
+        var work = Directory.CreateTempSubdirectory($"{WorkPrefix}{Environment.ProcessId}-");
         using var stop = new CancellationTokenSource();
         var signal = 0;
         void Interrupt(PosixSignalContext context)
@@ -94,6 +95,43 @@ internal static class BalanceRun
         finally
         {
             work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The start of a work folder's name, followed by the process that made it.</summary>
+    private const string WorkPrefix = "driftwater-balance-";
+
+    /// <summary>Removes the work folders of balance runs whose process no longer runs (one killed with kill -9 cannot tidy up).</summary>
+    private static void RemoveStaleWorkFolders()
+    {
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), WorkPrefix + "*"))
+            {
+                var rest = Path.GetFileName(folder)[WorkPrefix.Length..];
+                var dash = rest.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var process) && !IsRunning(process))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Litter only: the run works without tidying it.
+        }
+    }
+
+    private static bool IsRunning(int process)
+    {
+        try
+        {
+            using var running = System.Diagnostics.Process.GetProcessById(process);
+            return !running.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Driftwater.Game.Autoplay;
+using SkiaSharp;
 using Spectre.Console;
 using Spectre.Console.Rendering;
 
@@ -27,6 +28,9 @@ internal sealed class BalanceSummary
         CutOff = seeds.Sum(s => s.Runs.Count(r => !r.Finished));
         Lengths = Finished.Select(r => r.Duration).Order().ToArray();
         Scores = Finished.Select(r => (double)r.Score).Order().ToArray();
+        var cutOff = seeds.SelectMany(s => s.Runs).Where(r => !r.Finished).ToList();
+        CutOffLengths = cutOff.Select(r => r.Duration).Order().ToArray();
+        CutOffScores = cutOff.Select(r => (double)r.Score).Order().ToArray();
         Deaths = new Dictionary<string, int>
         {
             ["bomb"] = seeds.Sum(s => s.Runs.Sum(r => r.Bomb)),
@@ -66,6 +70,12 @@ internal sealed class BalanceSummary
 
     /// <summary>The finished runs' scores, in order.</summary>
     public double[] Scores { get; }
+
+    /// <summary>How long the cut-off runs had lasted when the time was up, seconds, in order.</summary>
+    public double[] CutOffLengths { get; }
+
+    /// <summary>The cut-off runs' scores when the time was up, in order.</summary>
+    public double[] CutOffScores { get; }
 
     public IReadOnlyDictionary<string, int> Deaths { get; }
 
@@ -154,15 +164,52 @@ internal sealed class BalanceSummary
         return writer.ToString();
     }
 
-    /// <summary>The picture: run lengths and scores as histograms, deaths by cause, and each pattern's share drawn against its tuning share.</summary>
+    /// <summary>The picture's size in pixels, and the height of its title line.</summary>
+    public const int PictureWidth = 1400, PictureHeight = 1040, TitleHeight = 44;
+
+    /// <summary>Writes the picture (<see cref="Picture"/>) as a PNG, under a title line (<see cref="Title"/>).</summary>
     public void SavePicture(string file)
+    {
+        var multiplot = Picture();
+        using var surface = SKSurface.Create(new SKImageInfo(PictureWidth, PictureHeight));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.White);
+
+        // The plots fill the canvas below the title line (the multiplot lays itself out from the canvas's origin).
+        canvas.Save();
+        canvas.Translate(0, TitleHeight);
+        multiplot.Render(canvas, new ScottPlot.PixelRect(PictureWidth, PictureHeight - TitleHeight));
+        canvas.Restore();
+        using (var font = new SKFont(SKTypeface.Default, 22))
+        using (var paint = new SKPaint { Color = SKColors.Black, IsAntialias = true })
+        {
+            canvas.DrawText(Title, PictureWidth / 2f, 30, SKTextAlign.Center, font, paint);
+        }
+
+        using var image = surface.Snapshot();
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(file, png.ToArray());
+    }
+
+    /// <summary>
+    /// The four plots: run lengths (with the 40 s mark) and scores as histograms, the runs cut off by the time
+    /// limit stacked apart in their own colour; deaths by cause; each pattern's drawn share beside its tuning
+    /// share, numbered as in the table. Counts are whole numbers on their axes; legends sit outside the bars.
+    /// </summary>
+    public ScottPlot.Multiplot Picture()
     {
         var multiplot = new ScottPlot.Multiplot { Layout = new ScottPlot.MultiplotLayouts.Grid(2, 2) };
         ScottPlot.IMultiplotExtensions.AddPlots(multiplot, 4);
         var plots = ScottPlot.IMultiplotExtensions.GetPlots(multiplot);
 
-        Histogram(plots[0], Lengths, "Run length", "seconds of game time");
-        Histogram(plots[1], Scores, "Score at the end of a run", "score");
+        var lengths = plots[0];
+        Histogram(lengths, "Run length", "seconds of game time", Lengths, CutOffLengths);
+        var mark = lengths.Add.VerticalLine(EarlySeconds, 2, ScottPlot.Colors.FireBrick, ScottPlot.LinePattern.Dashed);
+        mark.Text = string.Create(CultureInfo.InvariantCulture, $"{EarlySeconds:0} s");
+        mark.LegendText = string.Create(CultureInfo.InvariantCulture, $"{EarlySeconds:0} s: where a run ends early");
+        var longest = Lengths.Concat(CutOffLengths).DefaultIfEmpty(0).Max();
+        lengths.Axes.SetLimitsX(0, Math.Max(longest, EarlySeconds) * 1.05);
+        Histogram(plots[1], "Score at the end of a run", "score", Scores, CutOffScores);
 
         var causes = plots[2];
         causes.Title("Deaths by cause");
@@ -170,6 +217,7 @@ internal sealed class BalanceSummary
         causes.Add.Bars(Deaths.Values.Select(v => (double)v).ToArray());
         causes.Axes.Bottom.SetTicks(Enumerable.Range(0, names.Length).Select(i => (double)i).ToArray(), names);
         causes.YLabel("lives ended");
+        WholeNumbers(causes.Axes.Left);
         causes.Axes.Margins(bottom: 0);
 
         var patterns = plots[3];
@@ -177,34 +225,68 @@ internal sealed class BalanceSummary
         var draws = Math.Max(1, PatternDraws.Sum());
         var drawn = PatternDraws.Select((n, i) => new ScottPlot.Bar { Position = i + 1 - 0.2, Value = 100.0 * n / draws, Size = 0.4, FillColor = ScottPlot.Colors.SteelBlue }).ToArray();
         var tuned = PatternShares.Select((s, i) => new ScottPlot.Bar { Position = i + 1 + 0.2, Value = 100.0 * s, Size = 0.4, FillColor = ScottPlot.Colors.LightGray }).ToArray();
-        var drawnBars = patterns.Add.Bars(drawn);
-        drawnBars.LegendText = "drawn";
-        var tunedBars = patterns.Add.Bars(tuned);
-        tunedBars.LegendText = "tuning record";
+        patterns.Add.Bars(drawn).LegendText = "drawn";
+        patterns.Add.Bars(tuned).LegendText = "tuning record";
+        var numbers = Enumerable.Range(1, PatternDraws.Length).ToArray();
+        patterns.Axes.Bottom.SetTicks(numbers.Select(n => (double)n).ToArray(), numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray());
+        patterns.Axes.SetLimitsX(0.4, PatternDraws.Length + 0.6);
         patterns.XLabel("pattern");
         patterns.YLabel("% of patterns");
-        patterns.ShowLegend();
         patterns.Axes.Margins(bottom: 0);
-
-        ScottPlot.IMultiplotExtensions.SavePng(multiplot, file, 1400, 1000);
+        patterns.ShowLegend(ScottPlot.Edge.Bottom);
+        return multiplot;
     }
 
-    private static void Histogram(ScottPlot.Plot plot, double[] values, string title, string unit)
+    /// <summary>How many of the sorted <paramref name="values"/> fall in each of <paramref name="bins"/> equal bins from 0 to <paramref name="max"/>.</summary>
+    public static int[] Bin(double[] values, int bins, double max)
+    {
+        var counts = new int[bins];
+        foreach (var v in values)
+        {
+            counts[Math.Clamp((int)(v / max * bins), 0, bins - 1)]++;
+        }
+
+        return counts;
+    }
+
+    /// <summary>A histogram of the finished runs, with the cut-off runs stacked on top in a colour of their own.</summary>
+    private static void Histogram(ScottPlot.Plot plot, string title, string unit, double[] finished, double[] cutOff)
     {
         plot.Title(title);
         plot.XLabel(unit);
         plot.YLabel("runs");
-        if (values.Length == 0)
+        WholeNumbers(plot.Axes.Left);
+        var all = finished.Length + cutOff.Length;
+        if (all == 0)
         {
             return;
         }
 
-        var bins = Math.Clamp((int)Math.Ceiling(Math.Sqrt(values.Length)), 5, 30);
-        var max = Math.Max(values[^1], values[0] + 1);
-        var histogram = ScottPlot.Statistics.Histogram.WithBinCount(bins, 0, max * 1.0001);
-        histogram.AddRange(values);
-        plot.Add.Histogram(histogram);
+        var bins = Math.Clamp((int)Math.Ceiling(Math.Sqrt(all)), 5, 30);
+        var max = Math.Max(1, finished.Concat(cutOff).Max()) * 1.0001;
+        var width = max / bins;
+        var ended = Bin(finished, bins, max);
+        var cut = Bin(cutOff, bins, max);
+        var endedBars = Enumerable.Range(0, bins).Select(i => new ScottPlot.Bar
+        {
+            Position = (i + 0.5) * width, Value = ended[i], Size = width, FillColor = ScottPlot.Colors.SteelBlue, LineWidth = 0,
+        }).ToArray();
+        plot.Add.Bars(endedBars).LegendText = "ended with a death";
+        if (cutOff.Length > 0)
+        {
+            var cutBars = Enumerable.Range(0, bins).Where(i => cut[i] > 0).Select(i => new ScottPlot.Bar
+            {
+                Position = (i + 0.5) * width, ValueBase = ended[i], Value = ended[i] + cut[i], Size = width, FillColor = ScottPlot.Colors.Orange, LineWidth = 0,
+            }).ToArray();
+            plot.Add.Bars(cutBars).LegendText = "cut off by the time limit";
+        }
+
         plot.Axes.Margins(bottom: 0);
         plot.Axes.SetLimitsX(0, max * 1.02);
+        plot.ShowLegend(ScottPlot.Edge.Bottom);
     }
+
+    /// <summary>Ticks at whole numbers only: an axis of counts.</summary>
+    private static void WholeNumbers(ScottPlot.IAxis axis) =>
+        axis.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
 }

@@ -103,6 +103,21 @@ public class ButtonTests
         Assert.Equal(1, f.Panel.Starts);
     }
 
+    [Fact]
+    public void A_press_and_a_release_inside_one_frame_click_once()
+    {
+        var f = new Fixture();
+        using var host = f.Host;
+        f.Test.PointerDown(new Vector2(270, 480));
+        f.Test.PointerUp();
+        f.Test.Frame();
+        Assert.Equal(1, f.Panel.Starts);
+        Assert.False(f.Button.IsPressed);
+
+        f.Test.Frames(3);
+        Assert.Equal(1, f.Panel.Starts);
+    }
+
     [Theory]
     [InlineData(270f, 480f, 20f, 20f)]  // pressed on the button, released outside
     [InlineData(20f, 20f, 270f, 480f)]  // pressed outside, released on the button
