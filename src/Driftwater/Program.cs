@@ -93,6 +93,13 @@ internal static class Program
 
         if (replay is not null)
         {
+            if (replay.Date is { } date)
+            {
+                // A daily run follows the river of the day it was played on, not today's.
+                var noon = DateTime.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddHours(12);
+                Driftwater.Game.GameServices.UtcNow = () => DateTime.SpecifyKind(noon, DateTimeKind.Utc);
+            }
+
             host.Ads.Settings.WatchSeconds = replay.AdWatchSeconds;
             if (replay.BestScore.Length > 0)
             {

@@ -15,7 +15,7 @@ namespace Driftwater.Game.Drift;
 /// </remarks>
 public sealed class LayerDataGenerator
 {
-    private readonly Rng _random;
+    private Rng _random;
     private DataConfig? _config;
     private int _nowPremodelIndex;
     private int _nowPremodelRowIndex;
@@ -31,6 +31,13 @@ public sealed class LayerDataGenerator
     public LayerDataGenerator(Rng random)
     {
         _random = random;
+    }
+
+    /// <summary>The random numbers the pattern choices are drawn from (a daily river brings its own).</summary>
+    public Rng Random
+    {
+        get => _random;
+        set => _random = value;
     }
 
     /// <summary>Plays this tuning record's patterns from now on.</summary>

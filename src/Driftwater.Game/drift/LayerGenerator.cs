@@ -87,6 +87,18 @@ public sealed class LayerGenerator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Draws the pattern choices from <paramref name="river"/> from now on (a daily river's own numbers), or from
+    /// the host's random numbers again with none.
+    /// </summary>
+    public void SetRiverRandom(Rng? river)
+    {
+        if (_dataGenerator is not null)
+        {
+            _dataGenerator.Random = river ?? Host.Random;
+        }
+    }
+
     /// <summary>Spawning on, a fresh pattern at the next tick, level 0. The elapsed time is not reset.</summary>
     public void StartGenerator()
     {

@@ -17,8 +17,18 @@ public static class GameServices
     /// <summary>The bound host, or null before the game's first scene is created.</summary>
     public static Host? Host { get; private set; }
 
+    /// <summary>
+    /// The clock the daily river takes its date from: the system's UTC time, unless a replay sets the date its
+    /// recording was made on.
+    /// </summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
     /// <summary>Makes <paramref name="host"/> the one the class-wide objects use from now on.</summary>
     public static void Bind(Host host) => Host = host;
 
-    internal static void ResetForTests() => Host = null;
+    internal static void ResetForTests()
+    {
+        Host = null;
+        UtcNow = () => DateTime.UtcNow;
+    }
 }

@@ -44,4 +44,7 @@ internal interface IGameControllerParts
     void UpdateScore(ulong score);
 
     void OpenPanel(UIManager.UIPanel panel);
+
+    /// <summary>The spawner's pattern choices and the current's levels from the river's own numbers (seeded), or from the host's again (none).</summary>
+    void SeedRiver(ulong? seed);
 }

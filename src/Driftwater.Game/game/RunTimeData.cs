@@ -12,6 +12,12 @@ public sealed class RunTimeData
     /// <summary>The preference key of the best score.</summary>
     public const string HighScoreKey = "highScore";
 
+    /// <summary>The preference key of the best score of a daily river.</summary>
+    public const string DailyBestKey = "dailyBest";
+
+    /// <summary>The preference key of the date (UTC, "yyyy-MM-dd") whose daily river <see cref="DailyBestKey"/> belongs to.</summary>
+    public const string DailyDateKey = "dailyDate";
+
     private static RunTimeData? s_sInstance;
 
     /// <summary>The best score; read from the preference store when the shared record is created.</summary>
@@ -19,6 +25,18 @@ public sealed class RunTimeData
 
     /// <summary>The score of the run in play.</summary>
     public ulong nowScore;
+
+    /// <summary>The date of the daily river the run in play follows, or none for an ordinary run.</summary>
+    public string? dailyRiver;
+
+    /// <summary>The date whose daily best <see cref="dailyBest"/> is; none before the first daily run.</summary>
+    public string? dailyDate;
+
+    /// <summary>The best score of the daily river of <see cref="dailyDate"/>, kept apart from <see cref="highScore"/>.</summary>
+    public ulong dailyBest;
+
+    /// <summary>The best score of the daily river of <paramref name="date"/>: <see cref="dailyBest"/> when it is that day's, else 0.</summary>
+    public ulong DailyBestOf(string date) => dailyDate == date ? dailyBest : 0;
 
     /// <summary>The shared record, created (and its best score read) on first use.</summary>
     public static RunTimeData instance
@@ -44,6 +62,23 @@ public sealed class RunTimeData
         var preferences = GameServices.Host?.Preferences;
         preferences?.NeverLower(HighScoreKey);
         preferences?.SetString(HighScoreKey, ScoreText.Of(highScore));
+        if (dailyRiver is { } date)
+        {
+            // A daily run raises the all-time best like any run (above) and, apart from it, the day's own best.
+            if (dailyDate != date)
+            {
+                dailyDate = date;
+                dailyBest = 0;
+            }
+
+            if (nowScore > dailyBest)
+            {
+                dailyBest = nowScore;
+            }
+
+            preferences?.SetString(DailyDateKey, date);
+            preferences?.SetString(DailyBestKey, ScoreText.Of(dailyBest));
+        }
     }
 
     internal static void ResetForTests() => s_sInstance = null;
@@ -52,6 +87,13 @@ public sealed class RunTimeData
     {
         var host = GameServices.Host;
         var text = host?.Preferences.GetString(HighScoreKey, "0") ?? "0";
+        var day = host?.Preferences.GetString(DailyDateKey, "") ?? "";
+        if (day.Length > 0 && ulong.TryParse(host!.Preferences.GetString(DailyBestKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var best))
+        {
+            // A damaged daily best is simply no daily best: the next daily death writes both again.
+            (dailyDate, dailyBest) = (day, best);
+        }
+
         if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out highScore))
         {
             // A damaged entry must not stop the game: the best score starts at 0 and the next save replaces it.

@@ -42,6 +42,7 @@ public sealed class WaterFlow : Behaviour
     [Authored] private float _waterSurfaceWave = 0.02f;
 
     private float _nowAngle;
+    private Rng? _riverRandom;
     private float _nowWaterSurfaceHeight;
     private float _waterSurfaceHeight;
     private bool _isStart;
@@ -69,6 +70,9 @@ public sealed class WaterFlow : Behaviour
         SetRow(1, config.waterSlowPowerScale, config.waterSlowDuring, config.waterSlowPR);
         SetRow(2, config.waterFastPowerScale, config.waterFastDuring, config.waterFastPR);
     }
+
+    /// <summary>Draws the power levels from <paramref name="river"/> from now on (a daily river's own numbers), or from the host's with none.</summary>
+    public void SetRiverRandom(Rng? river) => _riverRandom = river;
 
     /// <summary>Starts the push and the level changes at level 0 (announced even when 0 is already in force).</summary>
     public void StartGame()
@@ -181,7 +185,7 @@ public sealed class WaterFlow : Behaviour
     private void RandomPowerLevel()
     {
         // The fast level takes whatever is left above the first two entries; its own entry plays no part.
-        var r = Host.Random.Value;
+        var r = (_riverRandom ?? Host.Random).Value;
         var p0 = _powerLevel[0, 2];
         var p1 = _powerLevel[1, 2];
         var level = r <= p0 ? 0 : r < p0 + p1 ? 1 : 2;

@@ -70,6 +70,7 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         var best = host.Preferences.GetString(Game.RunTimeData.HighScoreKey, "");
         _writer.WriteLine(best.Length > 0 && best.All(char.IsAsciiDigit) ? $"best {best}" : "best");
         _writer.WriteLine($"content {_contentFingerprint}");
+        _writer.WriteLine($"date {Game.DailyRiver.Today()}");
         _writer.WriteLine("frames");
     }
 

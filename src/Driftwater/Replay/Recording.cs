@@ -21,6 +21,7 @@ namespace Driftwater.Replay;
 /// ads 1 1 5                 fill rate, load delay and watch time of the ad stand-in
 /// best 120                  the best score stored when the run began
 /// content 1f2e3d4c5b6a7988  fingerprint of the content folder
+/// date 2027-01-01           the UTC date it was played on (a daily run's river; optional)
 /// frames
 /// 0.016666668 p dh 270 288 k Escape d s 540 960 bg 1
 /// =                         a frame as long as the one before, whose input did not change
@@ -55,6 +56,9 @@ internal sealed class Recording
     public string BestScore { get; init; } = "";
 
     public string ContentFingerprint { get; init; } = "";
+
+    /// <summary>The UTC date the run was played on, whose daily river a daily run followed (older recordings have none).</summary>
+    public string? Date { get; init; }
 
     public List<RecordedFrame> Frames { get; } = [];
 
@@ -169,6 +173,7 @@ internal sealed class Recording
             AdWatchSeconds = reader.Number(ads[3], LineOf("ads"), "the watch time", 0f, float.MaxValue),
             BestScore = best.Length > 1 ? best[1] : "",
             ContentFingerprint = Need("content", 1)[1],
+            Date = header.TryGetValue("date", out var d) ? reader.Date(d.Words, d.Line) : null,
         };
 
         var frameCount = cutShort ? lines.Count - 1 : lines.Count;
@@ -193,7 +198,7 @@ internal sealed class Recording
         return recording;
     }
 
-    private static readonly string[] HeaderKeys = ["seed", "scene", "screen", "ads", "best", "content"];
+    private static readonly string[] HeaderKeys = ["seed", "scene", "screen", "ads", "best", "content", "date"];
 
     private static readonly Dictionary<string, Key> KeysByName = KeyboardInput.Keys.ToDictionary(k => k.ToString(), StringComparer.Ordinal);
 
@@ -351,5 +356,10 @@ internal sealed class Recording
             float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= min && value <= max
                 ? value
                 : throw Fail(line, $"{what} should be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+
+        public string Date(string[] words, int line) =>
+            words.Length == 2 && DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
+                ? words[1]
+                : throw Fail(line, $"'date' takes a date written yyyy-MM-dd");
     }
 }

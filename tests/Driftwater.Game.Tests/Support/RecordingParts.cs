@@ -54,6 +54,8 @@ internal sealed class RecordingParts(Host host, List<string> journal) : IGameCon
 
     public void UpdateScore(ulong score) => Journal.Add($"Panel.UpdateScore({score})");
 
+    public void SeedRiver(ulong? seed) => Journal.Add(seed is { } s ? $"SeedRiver({s})" : "SeedRiver(none)");
+
     public void OpenPanel(UIManager.UIPanel panel)
     {
         Journal.Add($"UI.OpenPanel({panel})");
