@@ -88,8 +88,11 @@ public abstract class Collider : Behaviour
     /// <summary>Set when code moved or rebuilt the collider before this step; cleared after the trigger pass.</summary>
     internal bool MovedThisStep { get; set; }
 
-    /// <summary>True when the collider may have moved during the last step or was moved by code before it.</summary>
-    internal bool IsMoving => MovedThisStep || (AttachedBody?.Rigid is { } rb && rb.IsActive);
+    /// <summary>The last physics step in which the collider may have moved (its body awake, or code moved or rebuilt it).</summary>
+    internal long ActiveStep { get; set; }
+
+    /// <summary>Its object's layer, kept here for the broad-phase filter and the trigger pass.</summary>
+    internal int Layer { get; set; }
 
     /// <summary>The support map of the shape in the object's frame, scaled by <paramref name="scale"/>, without the centre offset.</summary>
     internal abstract ColliderSupport GetSupport(Vector3 scale);
