@@ -21,9 +21,9 @@ public sealed partial class ReplayTests : IDisposable
     [Fact]
     public void A_recorded_run_from_the_launch_scene_replays_headless_to_the_same_deaths_in_the_same_frames_and_the_same_score()
     {
-        // Seed 13 from the launch scene: a bomb, a revive through the full-screen ad, then the weir, within a minute.
+        // Seed 14 from the launch scene: a bomb, a revive through the full-screen ad, then a whirlpool, within a minute.
         var file = Path.Combine(_folder, "run.rec");
-        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "13", "--record", file);
+        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "14", "--record", file);
         var deaths = Deaths(recorded.Output);
         Assert.True(deaths.Count >= 2, recorded.Output);
         Assert.Contains("revives 1", recorded.Output);
