@@ -91,7 +91,7 @@ public sealed partial class LanguageTests : ClassWideTest
         }
 
         using var host = NewHost();
-        named.UnionWith(["load_failed", "load_failed_mend", "keep_going", "game_over", "near_miss", "blast_survived"]);
+        named.UnionWith(["load_failed", "load_failed_mend", "keep_going", "game_over", "near_miss", "blast_survived", "daily_best"]);
         Assert.True(named.Count > 20, string.Join(", ", named));
         foreach (var tag in GameLanguage.All)
         {
@@ -124,7 +124,7 @@ public sealed partial class LanguageTests : ClassWideTest
         Assert.Contains(labels, l => l.GetComponent<Label>()!.Text == "시작");
         Assert.All(labels.Where(l => l.SceneObject.ActiveInHierarchy), l => Assert.Equal(GameLanguage.Text(l.Key), l.GetComponent<Label>()!.Text));
         scene.Press("Start control");
-        Assert.Equal("점수", scene.Text("Game panel"));
+        Assert.Equal("점수", scene.Text("Game panel/Score pill"));
         Assert.Equal("광고", scene.Host.Ads.Texts.Badge);
         Assert.Equal("Fonts/NotoSansCJKkr-Bold", scene.Host.Fonts.Paths![0]);
         Assert.Equal("KR", scene.Host.Preferences.GetString(GameLanguage.PreferenceKey));
