@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 
@@ -18,6 +19,17 @@ namespace Driftwater.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour
 {
+    /// <summary>
+    /// The largest size (and centre offset) a content file may give a collider, in metres. A shape's size in
+    /// the world (scaled by its object) is also held below <see cref="MaxWorldExtent"/>: beyond it the mass
+    /// properties and bounding boxes of the physics library no longer fit a float.
+    /// </summary>
+    public const float MaxSize = 10_000f;
+
+    /// <summary>The largest extent of a shape in the world, whatever the scale of its object.</summary>
+    internal const float MaxWorldExtent = 100_000f;
+
+    [AuthoringRange(-MaxSize, MaxSize)]
     [Authored] private Vector3 _center;
     [Authored] private bool _isTrigger;
 

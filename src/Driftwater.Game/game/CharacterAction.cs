@@ -3,6 +3,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
 using Driftwater.Game.Effects;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game;
 
@@ -36,6 +37,7 @@ public sealed class CharacterAction : Behaviour
     [Authored] private SceneObject? _topTriangle;
     [Authored] private MeshRenderer? _renderer;
     [Authored] private Color _colorWhenBigSkill = Color.White;
+    [AuthoringRange(0, 100)]
     [Authored] private float _bgmPitchWhenBigSkill = 1f;
 
     private Color _meshOrgColor;
