@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Services;
 using Driftwater.Game.Autoplay;
 using Driftwater.Replay;
 
@@ -91,6 +92,8 @@ internal static class Program
             LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
         });
 
+        // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
+        host.Resources.Load<AdSettings>(AdSettings.ContentPath);
         if (replay is not null)
         {
             if (replay.Date is { } date)
@@ -124,7 +127,7 @@ internal static class Program
             : null;
         var observer = autopilot?.Observer
             ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out) : null);
-        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, seed, scene, fingerprint) : null;
+        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, () => observer!.Deaths.Count, seed, scene, fingerprint) : null;
         var replayer = replay is not null ? InputReplayer.Start(host, replay) : null;
         var report = options.Report ? new FrameReport(host, backend, options.Seconds ?? 0f, options.WarmUp) : null;
         var progress = worker ? new BalanceProgress(Console.Out) : null;

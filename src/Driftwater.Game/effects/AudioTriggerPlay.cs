@@ -1,4 +1,5 @@
 using Driftwater.Engine.Audio;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
 
@@ -10,6 +11,7 @@ public sealed class AudioTriggerPlay : Behaviour
     [Authored] private AudioClip? _clip;
 
     /// <summary>Playback volume, 0 to 1.</summary>
+    [AuthoringRange(0, 1)]
     [Authored] private float _volume = 1f;
 
     /// <inheritdoc/>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
@@ -42,13 +43,16 @@ public sealed class Character : Behaviour
     [Authored] private Collider? _collider;
     [Authored, Required] private CharacterAction? _action;
     [Authored] private AudioEasyPlay _deathAudio = new();
+    [AuthoringRange(0, 100_000)]
     [Authored] private float _boundPower = 100f;
     [Authored] private AudioEasyPlay _boundAudio = new();
 
     /// <summary>Turn rate toward the heading, degrees per second; replaced by the tuning record.</summary>
+    [AuthoringRange(0, 100_000)]
     public float angleSpeed = 10f;
 
     /// <summary>Base forward push force; replaced by the tuning record.</summary>
+    [AuthoringRange(0, 100_000)]
     public float forwordPower = 21f;
 
     /// <summary>Raised at each contact with a drift object (a trigger entry or an overlap the piece resolved).</summary>

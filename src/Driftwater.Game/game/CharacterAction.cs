@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
 using Driftwater.Game.Effects;
@@ -36,6 +37,7 @@ public sealed class CharacterAction : Behaviour
     [Authored, Required] private SceneObject? _topTriangle;
     [Authored] private MeshRenderer? _renderer;
     [Authored] private Color _colorWhenBigSkill = Color.White;
+    [AuthoringRange(0, 100)]
     [Authored] private float _bgmPitchWhenBigSkill = 1f;
 
     private Color _meshOrgColor;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 
 namespace Driftwater.Game;
@@ -15,6 +16,7 @@ namespace Driftwater.Game;
 public sealed class VirtualJoystick : Behaviour
 {
     /// <summary>Dead-zone radius in screen pixels.</summary>
+    [AuthoringRange(0, 1_000_000)]
     [Authored] private float _minValidDistance;
 
     private Vector3 _firstPressPos;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 using Quorvel.SPPlatform.Ad;
@@ -49,6 +50,7 @@ public sealed class EndPanel : Behaviour
     [Authored] private string _overTitle = "Game Over";
 
     /// <summary>Length of the revive offer, seconds.</summary>
+    [AuthoringRange(0.01, 1_000_000)]
     [Authored] private float _reviveTimeCount = 5f;
 
     /// <summary>Seconds before the replay control is shown while the offer runs.</summary>
