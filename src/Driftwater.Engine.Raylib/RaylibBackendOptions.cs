@@ -24,6 +24,13 @@ public sealed record RaylibBackendOptions
     /// </summary>
     public bool PauseWhenMinimised { get; init; } = true;
 
+    /// <summary>
+    /// Frames per second drawn while the game only waits (<see cref="Hosting.Host.IsWaiting"/>: paused by the
+    /// player or for the background, no full-screen ad showing): enough for the paused screen to answer, little
+    /// enough to let the processor rest. 0 draws at the full rate always.
+    /// </summary>
+    public float WaitingFrameRate { get; init; } = 10f;
+
     /// <summary>A PNG file to write with the window's content once <see cref="ScreenshotAt"/> seconds have run; null: none.</summary>
     public string? ScreenshotFile { get; init; }
 

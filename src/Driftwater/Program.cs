@@ -3,6 +3,7 @@ using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Services;
+using Driftwater.Engine.Storage;
 using Driftwater.Game.Autoplay;
 using Driftwater.Replay;
 
@@ -90,6 +91,9 @@ internal static class Program
 
             // Scene loads that finish in a frame of their own, whatever the machine's speed, so the run can be played again.
             LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
+
+            // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
+            SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
         });
 
         // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
