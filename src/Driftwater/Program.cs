@@ -3,6 +3,7 @@ using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Services;
+using Driftwater.Engine.Storage;
 using Driftwater.Game.Autoplay;
 using Driftwater.Replay;
 
@@ -15,9 +16,14 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
+        // dropped): for what looks like a window run it starts at once, beside the parsing of the command line.
+        var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
+            ? null
+            : Task.Run(WindowProbe.WhyNoWindow);
         try
         {
-            return Run(args);
+            return Run(args, windowProbe);
         }
         catch (Exception ex)
         {
@@ -25,7 +31,7 @@ internal static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, Task<string?>? windowProbe)
     {
         var options = CommandLine.Parse(args);
         if (options.Help || options.Version)
@@ -58,12 +64,19 @@ internal static class Program
             window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
         }
 
-        var content = ContentFolder(options.ContentRoot);
-        if (!headless && !DisplayCheck.HasDisplay)
+        // Raylib does not stop when the window cannot open (the process would die in its first OpenGL call): the
+        // probe, started when the program started, says what is missing before anything else is said.
+        if (!headless)
         {
-            throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
+            if ((windowProbe ?? Task.Run(WindowProbe.WhyNoWindow)).GetAwaiter().GetResult() is { } noWindow)
+            {
+                throw new WindowUnavailableException(noWindow);
+            }
+
+            window = window with { OpenGlProbe = Task.FromResult<string?>(null) };
         }
 
+        var content = ContentFolder(options.ContentRoot);
         var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
@@ -90,6 +103,9 @@ internal static class Program
 
             // Scene loads that finish in a frame of their own, whatever the machine's speed, so the run can be played again.
             LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
+
+            // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
+            SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
         });
 
         // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
