@@ -150,6 +150,7 @@ internal static class Program
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
             Language = Driftwater.Game.UI.GameLanguage.FromCode(options.Language),
+            Quality = options.Quality switch { "low" => RenderQuality.Low, "high" => RenderQuality.High, _ => null },
         });
 
         // The autopilot plays; the observer counts what happens (the autopilot has one of its own); the
@@ -201,6 +202,7 @@ internal static class Program
             }
 
             host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
+            recorder?.AfterFrame();
             report?.AfterFrame(host);
             progress?.AfterFrame(host);
             if (guard.StoodStill(host))
