@@ -16,23 +16,41 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
+        // dropped): for what looks like a window run it starts at once, beside the parsing of the command line.
+        var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
+            ? null
+            : Task.Run(WindowProbe.WhyNoWindow);
+        var run = new RunLog();
         try
         {
-            return Run(args);
+            var code = Run(args, windowProbe, run);
+            run.Close($"ended with exit code {code}");
+            return code;
         }
         catch (Exception ex)
         {
-            return Failure.Report(ex, Console.Error);
+            var error = new StringWriter();
+            var code = Failure.Report(ex, error, fault => run.CrashReport(fault, args));
+            Console.Error.Write(error.ToString());
+            run.Close(error.ToString());
+            return code;
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, Task<string?>? windowProbe, RunLog run)
     {
         var options = CommandLine.Parse(args);
         if (options.Help || options.Version)
         {
             options.WriteInformation(Console.Out);
             return 0;
+        }
+
+        // A balance run's children keep no log of their own: dozens of them would push the player's runs out.
+        if (options.BalanceWorkerFile is null)
+        {
+            run.Start(args);
         }
 
         var replay = options.ReplayFile is { } replayFile ? Recording.Read(replayFile) : null;
@@ -59,12 +77,19 @@ internal static class Program
             window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
         }
 
-        var content = ContentFolder(options.ContentRoot);
-        if (!headless && !DisplayCheck.HasDisplay)
+        // Raylib does not stop when the window cannot open (the process would die in its first OpenGL call): the
+        // probe, started when the program started, says what is missing before anything else is said.
+        if (!headless)
         {
-            throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
+            if ((windowProbe ?? Task.Run(WindowProbe.WhyNoWindow)).GetAwaiter().GetResult() is { } noWindow)
+            {
+                throw new WindowUnavailableException(noWindow);
+            }
+
+            window = window with { OpenGlProbe = Task.FromResult<string?>(null) };
         }
 
+        var content = ContentFolder(options.ContentRoot);
         var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
@@ -94,6 +119,7 @@ internal static class Program
 
             // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
             SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
+            LogWritten = run.Write,
         });
 
         // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
@@ -121,6 +147,8 @@ internal static class Program
             Fullscreen = replay is not null ? false : options.Fullscreen,
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
+            Language = Driftwater.Game.UI.GameLanguage.FromCode(options.Language),
+            Quality = options.Quality switch { "low" => RenderQuality.Low, "high" => RenderQuality.High, _ => null },
         });
 
         // The autopilot plays; the observer counts what happens (the autopilot has one of its own); the
@@ -163,8 +191,14 @@ internal static class Program
 
         var seconds = options.Seconds ?? float.PositiveInfinity;
         var guard = new StandstillGuard(headless && replay is null);
+        var faultAt = FaultFrame();
         while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true })
         {
+            if (host.Time.Frame == faultAt)
+            {
+                throw new InvalidOperationException($"a fault injected at frame {faultAt} ({FaultVariable}, a test hook)");
+            }
+
             host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
             report?.AfterFrame(host);
             progress?.AfterFrame(host);
@@ -213,6 +247,12 @@ internal static class Program
 
         return host.Log.ErrorCount > 0 ? Failure.Refused : 0;
     }
+
+    /// <summary>The test hook that makes the program fail in its own code: the frame to throw at.</summary>
+    private const string FaultVariable = "DRIFTWATER_FAULT_AT_FRAME";
+
+    private static long FaultFrame() =>
+        long.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var frame) && frame >= 0 ? frame : -1;
 
     /// <summary>Says whether the replay came to the recorded run's end: the same deaths in the same frames, the same score.</summary>
     private static void ReportReplay(Host host, Recording replay, InputReplayer replayer, IReadOnlyList<Death> deaths, ulong score)

@@ -22,8 +22,21 @@ public sealed class SilentAudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <summary>True while the device holds its voices paused.</summary>
+    public bool Paused { get; private set; }
+
     /// <inheritdoc/>
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <inheritdoc/>
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].SetPaused(paused);
+        }
+    }
 
     /// <inheritdoc/>
     public void Update(float realDelta)
@@ -42,29 +55,41 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public void Dispose() => _voices.Clear();
 
-    private sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
+    /// <summary>A voice that keeps the clock of what it plays, and the volume it was given (for tests).</summary>
+    internal sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
     {
         private float _position;
         private float _length;
         private float _pitch = 1f;
         private bool _loop;
+        private bool _paused;
 
         public bool IsPlaying { get; private set; }
 
+        /// <summary>The volume the voice plays at.</summary>
+        public float Volume { get; private set; }
+
         public void Play(AudioClip clip, float volume, float pitch, bool loop)
         {
+            Volume = volume;
             _length = clip.Length;
             _pitch = pitch;
             _loop = loop;
             _position = 0f;
+            _paused = false;
             IsPlaying = _length > 0f && pitch > 0f;
         }
 
-        public void Stop() => IsPlaying = false;
-
-        public void SetVolume(float volume)
+        public void Stop()
         {
+            IsPlaying = false;
+            _paused = false;
         }
+
+        /// <summary>Holds a playing voice where it is, or lets one it held go on.</summary>
+        public void SetPaused(bool paused) => _paused = paused && IsPlaying;
+
+        public void SetVolume(float volume) => Volume = volume;
 
         public void SetPitch(float pitch)
         {
@@ -83,7 +108,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
         public void Advance(float delta)
         {
-            if (!IsPlaying)
+            if (!IsPlaying || _paused)
             {
                 return;
             }

@@ -9,6 +9,7 @@ using Driftwater.Engine.Physics;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.Services;
 using Driftwater.Engine.Storage;
+using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Hosting;
 
@@ -81,6 +82,10 @@ public sealed class Host : IDisposable
         Options = options ?? new HostOptions();
         Backend = Options.Backend ?? new HeadlessBackend();
         Log = new Log { WriteToConsole = Options.LogToConsole };
+        if (Options.LogWritten is { } written)
+        {
+            Log.Written += written;
+        }
         Time = new GameTime { FixedDelta = Options.FixedDelta };
         Random = new Rng(Options.Seed);
         Routines = new RoutineScheduler(this);
@@ -92,10 +97,14 @@ public sealed class Host : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld(this);
+        Fonts = new TextFonts(this);
         Analytics = new Analytics(Log);
         Ads = new Advertising(this);
         _invokeStart = b => Invoke(b, static x => x.OnStart());
     }
+
+    /// <summary>The fonts every text is drawn with.</summary>
+    public TextFonts Fonts { get; }
 
     /// <summary>The options the host was made with.</summary>
     public HostOptions Options { get; }
@@ -159,6 +168,12 @@ public sealed class Host : IDisposable
 
     /// <summary>The reasons that hold the host paused now.</summary>
     public PauseReason PauseReasons => _pauseReasons;
+
+    /// <summary>
+    /// True while the game only waits: paused by the player or for the background, with no full-screen ad
+    /// showing. Nothing moves then but the paused screen, so a backend may draw it at a low rate.
+    /// </summary>
+    public bool IsWaiting => _pauseReasons != PauseReason.None && (_pauseReasons & PauseReason.Ad) == 0;
 
     /// <summary>
     /// Where the frames have spent their time so far, by step, and what Jitter2's step has allocated: take two
@@ -388,6 +403,7 @@ public sealed class Host : IDisposable
         }
 
         _pauseReasons |= reason;
+        Audio.FollowPause(_pauseReasons);
         NotifyPause();
     }
 
@@ -403,6 +419,7 @@ public sealed class Host : IDisposable
     public void Resume(PauseReason reason)
     {
         _pauseReasons &= ~reason;
+        Audio.FollowPause(_pauseReasons);
         NotifyPause();
     }
 

@@ -130,4 +130,77 @@ public class AudioSourceTests
         audio.Muted = false;
         Assert.Equal(0f, device.MasterVolume);
     }
+
+    [Fact]
+    public void The_music_and_the_effects_volumes_scale_their_own_sources_apart_from_the_master_volume()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var music = Source(host, Clip(1f), loop: true);
+        music.Group = AudioGroup.Music;
+        music.Volume = 0.8f;
+        var effect = Source(host, Clip(1f));
+        effect.Volume = 0.5f;
+        host.Audio.SetGroupVolume(AudioGroup.Music, 0.25f);
+        music.Play();
+        effect.Play();
+
+        // Each voice plays at its own volume times its group's, set before or while it plays.
+        Assert.Equal((0.2f, 0.5f), (Loudness(music), Loudness(effect)));
+        host.Audio.SetGroupVolume(AudioGroup.Effects, 0.4f);
+        Assert.Equal((0.2f, 0.2f), (Loudness(music), Loudness(effect)));
+        host.Audio.SetGroupVolume(AudioGroup.Music, 0f);
+        Assert.Equal((0f, 0.2f), (Loudness(music), Loudness(effect)));
+
+        // The master volume (an ad's silence) and the mute stay gains of their own after the groups.
+        host.Audio.MasterVolume = 0f;
+        host.Audio.MasterVolume = 1f;
+        host.Audio.SetGroupVolume(AudioGroup.Music, 2f);
+        Assert.Equal((1f, 0.4f), (host.Audio.GroupVolume(AudioGroup.Music), host.Audio.GroupVolume(AudioGroup.Effects)));
+        Assert.Equal((0.8f, 0.2f), (Loudness(music), Loudness(effect)));
+        Assert.Equal(1f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
+    }
+
+    private static float Loudness(AudioSource source) => MathF.Round(((SilentAudioDevice.SilentVoice)source.Voice!).Volume, 4);
+
+    [Theory]
+    [InlineData(PauseReason.Player, true)]
+    [InlineData(PauseReason.Focus, true)]
+    [InlineData(PauseReason.Ad, false)]  // the game turns its volume down for an ad instead
+    public void The_players_pause_and_the_background_hold_every_voice_where_it_was_and_resume_it(PauseReason reason, bool holds)
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Source(host, Clip(1f));
+        var loop = Source(host, Clip(0.5f), loop: true);
+        effect.Play();
+        loop.Play();
+        test.Frames(30, Frame);
+
+        host.Pause(reason);
+        Assert.Equal(holds, host.Audio.VoicesPaused);
+        test.Frames(120, Frame);
+        Assert.Equal(holds, effect.IsPlaying);  // a held voice still reads as playing
+        Assert.True(loop.IsPlaying);
+        Assert.Equal(1f, host.Audio.MasterVolume);
+
+        // A sound started while the voices are held plays.
+        var click = Source(host, Clip(0.1f));
+        click.Play();
+        test.Frames(10, Frame);
+        Assert.False(click.IsPlaying);
+
+        // Going on, the held effect plays out the half second it had left.
+        host.Resume(reason);
+        Assert.False(host.Audio.VoicesPaused);
+        if (holds)
+        {
+            test.Frames(28, Frame);
+            Assert.True(effect.IsPlaying);
+            test.Frames(3, Frame);
+            Assert.False(effect.IsPlaying);
+        }
+
+        Assert.True(loop.IsPlaying);
+    }
 }

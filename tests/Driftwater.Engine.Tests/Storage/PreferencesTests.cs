@@ -85,10 +85,30 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(System.IO.File.Exists(other));
     }
 
+    [Fact]
+    public void Numbers_and_booleans_read_as_the_text_they_are_written_as_and_are_written_back_as_text()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, """{ "highScore": 12, "muted": true, "fullscreen": false, "windowWidth": 720, "odd": -3.5e2, "name": "Ada" }""");
+
+        using (var host = NewHost())
+        {
+            var values = new[] { "highScore", "muted", "fullscreen", "windowWidth", "odd", "name" }.Select(k => host.Preferences.GetString(k, "absent"));
+            Assert.Equal(["12", "true", "false", "720", "-3.5e2", "Ada"], values);
+            Assert.Equal(0, host.Log.WarningCount);
+            host.Preferences.SetString("name", "Bea");
+        }
+
+        Assert.Equal(
+            """{"fullscreen":"false","highScore":"12","muted":"true","name":"Bea","odd":"-3.5e2","windowWidth":"720"}""",
+            string.Concat(System.IO.File.ReadAllText(File).Where(c => !char.IsWhiteSpace(c))));
+    }
+
     [Theory]
     [InlineData("{ \"highScore\": \"6\"")]
     [InlineData("[\"highScore\", \"6\"]")]
-    [InlineData("{ \"highScore\": 6 }")]
+    [InlineData("{ \"highScore\": null }")]
+    [InlineData("{ \"highScore\": [6] }")]
     [InlineData("")]
     public void A_damaged_file_is_set_aside_and_the_store_starts_empty_with_a_warning_naming_it(string damaged)
     {
@@ -175,6 +195,25 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Equal(kept, new Preferences(log, File).GetString("highScore"));
         Assert.Equal(kept, stale.GetString("highScore"));
+    }
+
+    [Theory]
+    [InlineData("2027-01-01", "50", "2027-01-01", "10", "2027-01-01", "50")] // the same day: the larger best
+    [InlineData("2027-01-01", "5", "2027-01-01", "10", "2027-01-01", "10")]
+    [InlineData("2026-12-31", "50", "2027-01-01", "10", "2027-01-01", "10")] // a new day starts afresh
+    [InlineData("2027-01-02", "50", "2027-01-01", "90", "2027-01-02", "50")] // another program's later day stands
+    public void A_scoped_key_never_lowers_within_its_scope_and_the_later_scope_wins(string fileDay, string fileBest, string ourDay, string ourBest, string day, string best)
+    {
+        var log = new Log { WriteToConsole = false };
+        var stale = new Preferences(log, File);
+        stale.NeverLower("dailyBest", within: "dailyDate");
+        var other = new Preferences(log, File);
+        other.SetStrings(("dailyDate", fileDay), ("dailyBest", fileBest));
+
+        stale.SetStrings(("dailyDate", ourDay), ("dailyBest", ourBest));
+
+        var reread = new Preferences(log, File);
+        Assert.Equal((day, best), (reread.GetString("dailyDate"), reread.GetString("dailyBest")));
     }
 
     [Fact]
