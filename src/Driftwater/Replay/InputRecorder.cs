@@ -13,7 +13,7 @@ namespace Driftwater.Replay;
 /// </summary>
 internal sealed class InputRecorder : IInputHook, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly TextWriter _writer;
     private readonly char[] _number = new char[32];
     private readonly (bool WentDown, bool WentUp, bool IsDown)[] _keys = new (bool, bool, bool)[KeyboardInput.Keys.Count + 1];
     private float _frameTime = -1f;
@@ -27,7 +27,7 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     private readonly string _scene;
     private readonly string _contentFingerprint;
 
-    private InputRecorder(StreamWriter writer, ulong seed, string scene, string contentFingerprint)
+    private InputRecorder(TextWriter writer, ulong seed, string scene, string contentFingerprint)
     {
         _writer = writer;
         _seed = seed;
@@ -52,10 +52,20 @@ internal sealed class InputRecorder : IInputHook, IDisposable
             throw new UsageException($"--record {file}: cannot be written: {ex.Message}");
         }
 
+        return Start(host, writer, seed, scene, contentFingerprint);
+    }
+
+    /// <summary>As <see cref="Start(Host, string, ulong, string, string)"/>, into a writer of the caller's (a session kept in memory).</summary>
+    public static InputRecorder Start(Host host, TextWriter writer, ulong seed, string scene, string contentFingerprint)
+    {
+        writer.NewLine = "\n";
         var recorder = new InputRecorder(writer, seed, scene, contentFingerprint);
         host.AddInputHook(recorder);
         return recorder;
     }
+
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames => _frames;
 
     private void WriteHeader(Host host)
     {
