@@ -11,6 +11,11 @@ internal static class Program
             return Rendering.RenderFrameCostReport.Run(rest);
         }
 
+        if (args is ["speed-report", .. var speedArgs])
+        {
+            return SpeedReport.Run(speedArgs);
+        }
+
         if (args is ["channel-report", .. var channelArgs])
         {
             return Game.ChannelFrameReport.Run(channelArgs);

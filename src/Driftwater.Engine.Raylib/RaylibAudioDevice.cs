@@ -69,6 +69,21 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void SetMasterVolume(float volume) => _volume = volume;
 
+    public void SetPaused(bool paused)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            if (paused)
+            {
+                _voices[i].Pause();
+            }
+            else
+            {
+                _voices[i].Resume();
+            }
+        }
+    }
+
     public void Update(float realDelta)
     {
         for (var i = 0; i < _voices.Count; i++)

@@ -40,12 +40,17 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <summary>The smallest window height, in pixels.</summary>
     public const int MinHeight = 320;
 
+    /// <summary>How long the scene drawn once for a waiting game is shown before it is drawn afresh, in seconds.</summary>
+    private const double StillSeconds = 1.0;
+
     private readonly RaylibBackendOptions _options;
     private readonly ScreenSaverInhibitor _screenSaver = new();
     private readonly RaylibGamepad _gamepad = new();
     private readonly bool[] _keyQueue = RaylibKeys.NewQueueBuffer();
     private WindowButtonEvents? _buttons;
     private bool _wasTouch;
+    private long _lastPresented;
+    private long _lastPresentTicks;
     private Host? _host;
     private SceneDrawer? _scene;
     private TextRenderer? _text;
@@ -58,6 +63,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     private bool _wasDown;
     private bool _frameReportDone;
     private RenderTexture2D _sceneTarget;
+    private RenderTexture2D _still;
+    private bool _stillValid;
+    private double _stillTakenAt;
 
     /// <summary>A backend with the default window (540 × 960, vsync).</summary>
     public RaylibBackend()
@@ -101,9 +109,12 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <inheritdoc/>
     public void Attach(Host host)
     {
-        if (!DisplayCheck.HasDisplay)
+        // Raylib carries on when its window system fails to start and the process dies in its first OpenGL call.
+        var noWindow = WindowProbe.WhyNoDisplay()
+            ?? (_options.OpenGlProbe is { } probe ? probe.GetAwaiter().GetResult() : WindowProbe.WhyNoOpenGl());
+        if (noWindow is not null)
         {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+            throw new WindowUnavailableException(noWindow);
         }
 
         _host = host;
@@ -258,14 +269,27 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         var features = _options.Features;
         var background = ColorConvert.ToRaylib(world.Camera?.BackgroundColor ?? new Rendering.Color(0.09f, 0.12f, 0.17f));
         Rl.BeginDrawing();
-        if ((features & RenderFeatures.FullResolution) != 0)
+        var waiting = host.IsWaiting && _options.WaitingFrameRate > 0f;
+        if (waiting && _stillValid && _still.Texture.Width == Rl.GetRenderWidth() && _still.Texture.Height == Rl.GetRenderHeight()
+            && host.Time.UnscaledTime - _stillTakenAt < StillSeconds)
         {
-            Rl.ClearBackground(background);
-            _scene.Draw(world);
+            // Nothing in the scene moves while the game waits: the scene as last drawn, under a live interface.
+            var source = new Rectangle(0, 0, _still.Texture.Width, -_still.Texture.Height);
+            Rl.DrawTexturePro(_still.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
         else
         {
-            DrawSceneScaled(world, background, width, height);
+            if ((features & RenderFeatures.FullResolution) != 0)
+            {
+                Rl.ClearBackground(background);
+                _scene.Draw(world);
+            }
+            else
+            {
+                DrawSceneScaled(world, background, width, height);
+            }
+
+            _stillValid = waiting && KeepStill(host);
         }
 
         var overlay = world.Overlay;
@@ -279,7 +303,11 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
         TakeScreenshotIfDue(host);
         var drawIssued = Stopwatch.GetTimestamp();
+        RestWhileWaiting(host);
+        var presentFrom = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
+        _lastPresented = Stopwatch.GetTimestamp();
+        _lastPresentTicks = _lastPresented - presentFrom;
         _text?.EndFrame();
         FrameCosts.Record(host.CostTotals, drawStart, drawIssued, Stopwatch.GetTimestamp());
         ReportFrameCostsIfDue(host);
@@ -304,7 +332,61 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             Rl.UnloadRenderTexture(_sceneTarget);
         }
 
+        if (_still.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_still);
+        }
+
         Rl.CloseWindow();
+    }
+
+    /// <summary>
+    /// While the game only waits, holds the frame back so that it is presented a frame of the waiting rate after
+    /// the last one (presenting is reckoned to take as long as last time: under a software renderer that is where
+    /// most of the drawing happens); raylib then presents it and polls the input, so what the player did meanwhile
+    /// is fresh for the next frame. The frame in which the game goes on is not held.
+    /// </summary>
+    private void RestWhileWaiting(Host host)
+    {
+        if (!host.IsWaiting || _options.WaitingFrameRate <= 0f || _lastPresented == 0)
+        {
+            return;
+        }
+
+        var due = _lastPresented + (long)(Stopwatch.Frequency / _options.WaitingFrameRate) - _lastPresentTicks;
+        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+        if (left > TimeSpan.Zero)
+        {
+            Thread.Sleep(left);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the scene just drawn (before the interface) for the next frames of a waiting game, which show it instead
+    /// of drawing the world again; false when no texture could be had.
+    /// </summary>
+    private bool KeepStill(Host host)
+    {
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        if (_still.Texture.Width != width || _still.Texture.Height != height)
+        {
+            if (_still.Id != 0)
+            {
+                Rl.UnloadRenderTexture(_still);
+            }
+
+            _still = Rl.LoadRenderTexture(width, height);
+        }
+
+        if (_still.Id == 0)
+        {
+            return false;
+        }
+
+        ResolvedScreen.CopyTo(_still);
+        _stillTakenAt = host.Time.UnscaledTime;
+        return true;
     }
 
     /// <summary>A touch on the screen, without any mouse button (raylib reports mouse buttons as a touch as well).</summary>

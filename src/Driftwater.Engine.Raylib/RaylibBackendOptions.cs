@@ -6,6 +6,12 @@ public sealed record RaylibBackendOptions
     /// <summary>The window title.</summary>
     public string Title { get; init; } = "Driftwater";
 
+    /// <summary>
+    /// The OpenGL check of <see cref="WindowProbe.WhyNoOpenGl"/>, started by the program while it loads, which
+    /// the backend waits for before it opens the window; null: the backend runs the check itself.
+    /// </summary>
+    public Task<string?>? OpenGlProbe { get; init; }
+
     /// <summary>The window's width in pixels at start (it can be resized).</summary>
     public int Width { get; init; } = 540;
 
@@ -23,6 +29,13 @@ public sealed record RaylibBackendOptions
     /// and <see cref="PauseWhenUnfocused"/> off and applies the recorded pauses itself.
     /// </summary>
     public bool PauseWhenMinimised { get; init; } = true;
+
+    /// <summary>
+    /// Frames per second drawn while the game only waits (<see cref="Hosting.Host.IsWaiting"/>: paused by the
+    /// player or for the background, no full-screen ad showing): enough for the paused screen to answer, little
+    /// enough to let the processor rest. 0 draws at the full rate always.
+    /// </summary>
+    public float WaitingFrameRate { get; init; } = 10f;
 
     /// <summary>A PNG file to write with the window's content once <see cref="ScreenshotAt"/> seconds have run; null: none.</summary>
     public string? ScreenshotFile { get; init; }

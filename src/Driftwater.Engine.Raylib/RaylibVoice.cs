@@ -15,13 +15,53 @@ internal sealed class RaylibVoice : IAudioVoice
     private bool _hasSound;
     private bool _hasMusic;
     private bool _musicPlaying;
+    private bool _paused;
 
     public RaylibVoice(RaylibAudioDevice device)
     {
         _device = device;
     }
 
-    public bool IsPlaying => _hasMusic ? _musicPlaying : _hasSound && Rl.IsSoundPlaying(_sound);
+    // Raylib's own state of a paused sound reads as not playing; a paused voice is still taken.
+    public bool IsPlaying => _paused || (_hasMusic ? _musicPlaying : _hasSound && Rl.IsSoundPlaying(_sound));
+
+    /// <summary>Holds what plays now where it is (the device pauses every voice).</summary>
+    public void Pause()
+    {
+        if (_paused || !IsPlaying)
+        {
+            return;
+        }
+
+        _paused = true;
+        if (_hasMusic)
+        {
+            Rl.PauseMusicStream(_music);
+        }
+        else
+        {
+            Rl.PauseSound(_sound);
+        }
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
+    public void Resume()
+    {
+        if (!_paused)
+        {
+            return;
+        }
+
+        _paused = false;
+        if (_hasMusic)
+        {
+            Rl.ResumeMusicStream(_music);
+        }
+        else if (_hasSound)
+        {
+            Rl.ResumeSound(_sound);
+        }
+    }
 
     public void Play(AudioClip clip, float volume, float pitch, bool loop)
     {
@@ -71,6 +111,7 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public void Stop()
     {
+        _paused = false;
         if (_hasMusic)
         {
             Rl.StopMusicStream(_music);
@@ -136,7 +177,7 @@ internal sealed class RaylibVoice : IAudioVoice
     /// <summary>Feeds a playing music stream (raylib streams need it every frame).</summary>
     public void Update()
     {
-        if (_hasMusic && _musicPlaying)
+        if (_hasMusic && _musicPlaying && !_paused)
         {
             Rl.UpdateMusicStream(_music);
         }

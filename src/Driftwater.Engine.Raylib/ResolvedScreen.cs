@@ -45,6 +45,18 @@ internal static partial class ResolvedScreen
         }
     }
 
+    /// <summary>Copies what the window shows so far (resolved, when multisampled) into a texture of the window's render size.</summary>
+    public static void CopyTo(RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     // raylib's own rlBlitFramebuffer (glBlitFramebuffer from the bound read framebuffer to the bound draw
     // framebuffer, corners from 0); Raylib-cs 7.0.2 binds it without its parameters.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]

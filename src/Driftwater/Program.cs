@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Driftwater.Desktop;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Services;
+using Driftwater.Engine.Storage;
 using Driftwater.Game.Autoplay;
 using Driftwater.Replay;
 
@@ -17,9 +19,14 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
+        // dropped): for what looks like a window run it starts at once, beside the parsing of the command line.
+        var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
+            ? null
+            : Task.Run(WindowProbe.WhyNoWindow);
         try
         {
-            return Run(args);
+            return Run(args, windowProbe);
         }
         catch (Exception ex)
         {
@@ -27,7 +34,7 @@ internal static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, Task<string?>? windowProbe)
     {
         var options = CommandLine.Parse(args);
         if (options.Help || options.Version)
@@ -60,18 +67,25 @@ internal static class Program
             window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
         }
 
-        var content = ContentFolder(options.ContentRoot);
-        if (!headless && !DisplayCheck.HasDisplay)
+        // Raylib does not stop when the window cannot open (the process would die in its first OpenGL call): the
+        // probe, started when the program started, says what is missing before anything else is said.
+        if (!headless)
         {
-            throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
+            if ((windowProbe ?? Task.Run(WindowProbe.WhyNoWindow)).GetAwaiter().GetResult() is { } noWindow)
+            {
+                throw new WindowUnavailableException(noWindow);
+            }
+
+            window = window with { OpenGlProbe = Task.FromResult<string?>(null) };
         }
 
+        var content = ContentFolder(options.ContentRoot);
         // A plain window session keeps its best runs in the player's data folder; --best-runs keeps them anywhere.
         var bestRunsFolder = replay is not null || options.BalanceWorkerFile is not null ? null
             : options.BestRunsFolder
             ?? (headless || options.Autoplay is not null || options.Seconds is not null || options.ScreenshotFile is not null || options.FrameReport is not null
                 ? null
-                : Path.Combine(Engine.Storage.PlatformFolders.Current.Data, "best-runs"));
+                : Path.Combine(PlatformFolders.Current.Data, "best-runs"));
         var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null || bestRunsFolder is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
@@ -98,8 +112,13 @@ internal static class Program
 
             // Scene loads that finish in a frame of their own, whatever the machine's speed, so the run can be played again.
             LoadScenesInline = headless || options.RecordFile is not null || replay is not null || bestRunsFolder is not null,
+
+            // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
+            SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
         });
 
+        // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
+        host.Resources.Load<AdSettings>(AdSettings.ContentPath);
         if (replay is not null)
         {
             if (replay.Date is { } date)
@@ -134,7 +153,7 @@ internal static class Program
         var observer = autopilot?.Observer
             ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out)
                 : bestRunsFolder is not null ? RunObserver.Attach(host) : null);
-        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, seed, scene, fingerprint) : null;
+        using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, () => observer!.Deaths.Count, seed, scene, fingerprint) : null;
         var keeper = bestRunsFolder is not null && observer is not null
             ? BestRunKeeper.Start(host, BestRunTable.Open(bestRunsFolder, fingerprint, host.Log.Warning), seed, scene, fingerprint, observer)
             : null;

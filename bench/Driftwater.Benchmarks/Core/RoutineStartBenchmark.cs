@@ -8,8 +8,9 @@ namespace Driftwater.Benchmarks.Core;
 /// <summary>
 /// Starting a short routine (one wait for the end of the frame) and running it to its end: with a handle
 /// (<c>StartRoutine</c> of a compiler-made iterator: the iterator and the engine's bookkeeping are new each
-/// time) against without one (<c>RunRoutine</c> of a reusable enumerator: 0 bytes once warm), as the game's
-/// steam jets and movers start theirs, and such a routine stopped while it waits (0 bytes too).
+/// time) against without one (<c>RunRoutine</c> of <see cref="TimedSteps"/>: 0 bytes once warm), as the game
+/// starts its routines, and such a routine stopped while it waits (0 bytes too). The game's own routines are
+/// in <c>Game/GameRoutineBenchmark</c>.
 /// </summary>
 /// <remarks>
 /// Run: <c>dotnet run -c Release --project bench/Driftwater.Benchmarks -- --filter '*RoutineStartBenchmark*' --job short</c>.
@@ -46,7 +47,7 @@ public class RoutineStartBenchmark
     [Benchmark]
     public void WithoutHandle()
     {
-        _starter.RunRoutine(_starter.Reusable.Again());
+        _starter.RunRoutine(_starter.Reusable.Start());
         _test.Frame();
     }
 
@@ -54,7 +55,7 @@ public class RoutineStartBenchmark
     [Benchmark]
     public void StoppedAndStartedAgain()
     {
-        _starter.RunRoutine(_starter.Reusable.Again());
+        _starter.RunRoutine(_starter.Reusable.Start());
         _starter.StopAllRoutines();
         _test.Frame();
     }
@@ -66,24 +67,7 @@ public class RoutineStartBenchmark
 
     private sealed class Starter : Behaviour
     {
-        public OneWait Reusable { get; } = new();
-    }
-
-    /// <summary>The same steps as <see cref="Steps"/>, set up again for each start.</summary>
-    private sealed class OneWait : IEnumerator
-    {
-        private int _step;
-
-        public object? Current => Wait.EndOfFrame;
-
-        public OneWait Again()
-        {
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext() => _step++ == 0;
-
-        public void Reset() => _step = 0;
+        /// <summary>The same steps as <see cref="Steps"/>, written once.</summary>
+        public TimedSteps Reusable { get; } = new TimedSteps().WaitEndOfFrame();
     }
 }

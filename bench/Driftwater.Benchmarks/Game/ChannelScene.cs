@@ -22,7 +22,13 @@ internal sealed class ChannelScene : IDisposable
 
     private readonly string _root;
 
-    public ChannelScene(bool withJets = false)
+    /// <param name="withJets">Three steam jets on each bank.</param>
+    /// <param name="parked">
+    /// Drift objects parked at the parking spot besides the spawner's own, as a long game leaves its pools:
+    /// half of them coins and half logs on the game's layers (the coins' trigger spheres meet only the world,
+    /// not the logs).
+    /// </param>
+    public ChannelScene(bool withJets = false, int parked = 0)
     {
         _root = Path.Combine(Path.GetTempPath(), "driftwater-bench", Guid.NewGuid().ToString("N"));
         WriteContent(_root, withJets);
@@ -50,6 +56,20 @@ internal sealed class ChannelScene : IDisposable
         water.StartGame();
         turbos.StartWork(true);
         Spawner = spawner;
+
+        var coin = Host.Resources.Load<SceneObject>("Prefab/ParkedCoin")!;
+        var log = Host.Resources.Load<SceneObject>("Prefab/Obstacle")!;
+        var logLayer = Host.Physics.Layers.NameToLayer("CustomCollision");
+        for (var i = 0; i < parked; i++)
+        {
+            var copy = Host.Instantiate(i % 2 == 0 ? coin : log);
+            if (i % 2 == 1)
+            {
+                copy.Layer = logLayer;
+            }
+
+            copy.GetComponent<DriftObject>()!.ResetData();
+        }
     }
 
     public TestHost Test { get; }
@@ -173,6 +193,13 @@ internal sealed class ChannelScene : IDisposable
                 """);
         }
 
+        Write("Prefab/ParkedCoin.json", $$"""
+            { "layers": { "CustomCollision": 8, "Pickup": 10 }, "layerCollisions": { "Pickup": [ "Default" ] },
+              "objects": [ { "name": "Coin", "layer": "Pickup", "components": [
+                {{Floating}}
+                { "type": "SphereCollider", "fields": { "_radius": 0.45, "_isTrigger": true } },
+                { "type": "DriftObject", "fields": { "_type": "COIN" } } ] } ] }
+            """);
         Write("Prefab/Boom.json", $$"""
             { "objects": [ { "name": "Boom", "tag": "Boom", "components": [
                 {{Floating}}

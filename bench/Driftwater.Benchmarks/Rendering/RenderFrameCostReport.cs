@@ -15,14 +15,27 @@ namespace Driftwater.Benchmarks.Rendering;
 /// </remarks>
 internal static class RenderFrameCostReport
 {
+    private const int FramesPerRound = 30;
+
     public static int Run(IReadOnlyList<string> args)
     {
-        RenderFrameBenchmark.RequireDisplay();
         var rounds = args.Count > 0 && int.TryParse(args[0], out var r) ? r : 40;
-        const int framesPerRound = 30;
+        var shots = args.Count > 1 ? Directory.CreateDirectory(args[1]).FullName : null;
+        var result = Measure(rounds, shots);
+        Console.WriteLine($"Render frame cost: {DrawScene.Boxes} lit boxes, {DrawScene.Particles} particles, {DrawScene.Labels} labels, {DrawScene.Width}x{DrawScene.Height}, {rounds} rounds of {FramesPerRound} frames per side");
+        Console.WriteLine($"  bare Raylib-cs : median {result.Bare:0.000} ms/frame, {result.BareBytes:0.#} bytes/frame");
+        Console.WriteLine($"  engine         : median {result.Engine:0.000} ms/frame, {result.EngineBytes:0.#} bytes/frame");
+        Console.WriteLine($"  ratio engine/bare: {result.Engine / result.Bare:0.000} (target <= 1.25); engine bytes/frame after warm-up: {result.EngineBytes:0.#} (target 0)");
+        return 0;
+    }
+
+    /// <summary>The two sides' median frame times (ms) and bytes per frame over <paramref name="rounds"/> interleaved rounds.</summary>
+    public static RenderCost Measure(int rounds, string? shots = null)
+    {
+        RenderFrameBenchmark.RequireDisplay();
+        const int framesPerRound = FramesPerRound;
         const float dt = 1f / 60f;
 
-        var shots = args.Count > 1 ? Directory.CreateDirectory(args[1]).FullName : null;
         using var host = RenderFrameBenchmark.CreateEngineScene(shots is null ? null : Path.Combine(shots, "engine.png"));
         host.RunFrame(dt);
 
@@ -75,13 +88,7 @@ internal static class RenderFrameCostReport
         }
 
         var frames = (double)rounds * framesPerRound;
-        var engine = Median(engineTimes);
-        var plain = Median(bareTimes);
-        Console.WriteLine($"Render frame cost: {DrawScene.Boxes} lit boxes, {DrawScene.Particles} particles, {DrawScene.Labels} labels, {DrawScene.Width}x{DrawScene.Height}, {rounds} rounds of {framesPerRound} frames per side");
-        Console.WriteLine($"  bare Raylib-cs : median {plain:0.000} ms/frame, {bareBytes / frames:0.#} bytes/frame");
-        Console.WriteLine($"  engine         : median {engine:0.000} ms/frame, {engineBytes / frames:0.#} bytes/frame");
-        Console.WriteLine($"  ratio engine/bare: {engine / plain:0.000} (target <= 1.25); engine bytes/frame after warm-up: {engineBytes / frames:0.#} (target 0)");
-        return 0;
+        return new RenderCost(Median(engineTimes), Median(bareTimes), engineBytes / frames, bareBytes / frames);
     }
 
     private static double Median(List<double> values)
@@ -90,4 +97,7 @@ internal static class RenderFrameCostReport
         var n = values.Count;
         return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
+
+    /// <summary>Median frame times in milliseconds and bytes allocated per frame of the engine and the bare loop.</summary>
+    internal readonly record struct RenderCost(double Engine, double Bare, double EngineBytes, double BareBytes);
 }

@@ -16,19 +16,28 @@ public sealed class AudioSystem : IDisposable
 {
     private float _masterVolume = 1f;
     private bool _muted;
+    private bool _voicesPaused;
 
     internal AudioSystem(Host host)
     {
+        var cache = host.Options.SoundCacheFolder is { Length: > 0 } folder ? new RenderedSoundCache(folder, host.Log) : null;
         host.Resources.RegisterLoader(
             (path, file) => file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
                 ? WavFile.Read(Content.Resources.ReadBytes(file), path, file)
-                : file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase)
-                    ? SynthSong.Parse(Content.Resources.ReadText(file), file).Render(path)
-                    : SynthRecipe.Parse(Content.Resources.ReadText(file), file).Render(path),
+                : LoadSynthesised(path, file, cache),
             ".synth.json",
             ".song.json",
             ".wav");
         Device = (host.Backend as IAudioDeviceProvider)?.OpenAudioDevice(host) ?? new SilentAudioDevice();
+    }
+
+    /// <summary>A recipe or song rendered, or its samples from the cache of an earlier launch.</summary>
+    private static AudioClip LoadSynthesised(string path, string file, RenderedSoundCache? cache)
+    {
+        var text = Content.Resources.ReadText(file);
+        var song = file.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase);
+        AudioClip Render() => song ? SynthSong.Parse(text, file).Render(path) : SynthRecipe.Parse(text, file).Render(path);
+        return cache is null ? Render() : cache.Load(path, (song ? "song\n" : "synth\n") + text, Render);
     }
 
     /// <summary>The device voices play on.</summary>
@@ -63,11 +72,34 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    /// <summary>
+    /// True while every voice is held where it was: the host sets it while the player's pause or the window's
+    /// trip to the background holds it (<see cref="PauseReason.Player"/>, <see cref="PauseReason.Focus"/>), and
+    /// clears it when neither does, so music, loops and effects go on from where they stopped. A full-screen
+    /// ad alone does not hold the voices (the game turns its master volume down for it instead). A paused voice
+    /// still reads as playing, and the master volume and the mute stay gains of their own.
+    /// </summary>
+    public bool VoicesPaused
+    {
+        get => _voicesPaused;
+        set
+        {
+            if (value != _voicesPaused)
+            {
+                _voicesPaused = value;
+                Device.SetPaused(value);
+            }
+        }
+    }
+
     /// <summary>Makes a voice on the device (sources do this themselves).</summary>
     public IAudioVoice CreateVoice() => Device.CreateVoice();
 
     /// <summary>Advances the voices' clock by one frame of real time; the host calls it every frame before drawing.</summary>
     internal void Update(float realDelta) => Device.Update(realDelta);
+
+    /// <summary>Holds or lets go of the voices as the host's pause reasons say (see <see cref="VoicesPaused"/>).</summary>
+    internal void FollowPause(PauseReason reasons) => VoicesPaused = (reasons & (PauseReason.Player | PauseReason.Focus)) != 0;
 
     /// <inheritdoc/>
     public void Dispose() => Device.Dispose();

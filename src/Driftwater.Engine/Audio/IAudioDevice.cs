@@ -12,6 +12,13 @@ public interface IAudioDevice : IDisposable
     /// <summary>Sets the listener's volume, 0 to 1, over every voice.</summary>
     void SetMasterVolume(float volume);
 
+    /// <summary>
+    /// Pauses every voice that plays now (true), each where it is, or resumes those it paused (false). A paused
+    /// voice still reads as playing (<see cref="IAudioVoice.IsPlaying"/>), so nothing takes it over meanwhile; a
+    /// voice started while the device is paused plays.
+    /// </summary>
+    void SetPaused(bool paused);
+
     /// <summary>Advances the device by one frame of real time (ends, restarts of looping voices).</summary>
     void Update(float realDelta);
 }

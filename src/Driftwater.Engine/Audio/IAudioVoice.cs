@@ -3,7 +3,10 @@ namespace Driftwater.Engine.Audio;
 /// <summary>One voice of an audio device: plays one clip at a time.</summary>
 public interface IAudioVoice
 {
-    /// <summary>True from <see cref="Play"/> until the clip has ended (never, while looping) or <see cref="Stop"/>.</summary>
+    /// <summary>
+    /// True from <see cref="Play"/> until the clip has ended (never, while looping) or <see cref="Stop"/>; a voice
+    /// that the device paused (<see cref="IAudioDevice.SetPaused"/>) still reads as playing.
+    /// </summary>
     bool IsPlaying { get; }
 
     /// <summary>Starts <paramref name="clip"/> from its beginning, cutting off what played before.</summary>

@@ -22,8 +22,21 @@ public sealed class SilentAudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <summary>True while the device holds its voices paused.</summary>
+    public bool Paused { get; private set; }
+
     /// <inheritdoc/>
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <inheritdoc/>
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].SetPaused(paused);
+        }
+    }
 
     /// <inheritdoc/>
     public void Update(float realDelta)
@@ -48,6 +61,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         private float _length;
         private float _pitch = 1f;
         private bool _loop;
+        private bool _paused;
 
         public bool IsPlaying { get; private set; }
 
@@ -57,10 +71,18 @@ public sealed class SilentAudioDevice : IAudioDevice
             _pitch = pitch;
             _loop = loop;
             _position = 0f;
+            _paused = false;
             IsPlaying = _length > 0f && pitch > 0f;
         }
 
-        public void Stop() => IsPlaying = false;
+        public void Stop()
+        {
+            IsPlaying = false;
+            _paused = false;
+        }
+
+        /// <summary>Holds a playing voice where it is, or lets one it held go on.</summary>
+        public void SetPaused(bool paused) => _paused = paused && IsPlaying;
 
         public void SetVolume(float volume)
         {
@@ -83,7 +105,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
         public void Advance(float delta)
         {
-            if (!IsPlaying)
+            if (!IsPlaying || _paused)
             {
                 return;
             }

@@ -136,6 +136,14 @@ internal static class ContentJson
             : throw at.Fail($"{json.GetRawText()} is too large for a float (at most ±{float.MaxValue:G3})");
     }
 
+    /// <summary>A float of a scene, a template or a data asset: also within ±<see cref="AuthoredLimits.MaxMagnitude"/>.</summary>
+    public static float ReadBoundedFloat(JsonElement json, ContentLocation at)
+    {
+        var f = ReadFloat(json, at);
+        AuthoredLimits.CheckMagnitude(f, at);
+        return f;
+    }
+
     public static object ReadInteger(JsonElement json, Type type, ContentLocation at)
     {
         if (json.ValueKind != JsonValueKind.Number)
@@ -213,7 +221,7 @@ internal static class ContentJson
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
-            result[i] = ReadFloat(item, at.Child($"[{i}]"));
+            result[i] = ReadBoundedFloat(item, at.Child($"[{i}]"));
             i++;
         }
 
@@ -228,7 +236,7 @@ internal static class ContentJson
 
     /// <summary>A scale: three numbers, or one number for a uniform scale.</summary>
     public static Vector3 ReadScale(JsonElement json, ContentLocation at) =>
-        json.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(json, at)) : ReadVector3(json, at);
+        json.ValueKind == JsonValueKind.Number ? new Vector3(ReadBoundedFloat(json, at)) : ReadVector3(json, at);
 
     /// <summary>A value of the kinds that need no host (everything but references, assets and containers).</summary>
     public static object ReadSimple(JsonElement json, TypeShape shape, ContentLocation at)
@@ -240,9 +248,14 @@ internal static class ContentJson
             case ValueKind.Integer:
                 return ReadInteger(json, shape.Type, at);
             case ValueKind.Float:
-                return ReadFloat(json, at);
+                return ReadBoundedFloat(json, at);
             case ValueKind.Double:
-                return ReadNumber(json, at);
+                {
+                    var d = ReadNumber(json, at);
+                    AuthoredLimits.CheckMagnitude(d, at);
+                    return d;
+                }
+
             case ValueKind.String:
                 return ReadString(json, at);
             case ValueKind.Enum:

@@ -35,6 +35,9 @@ public sealed class Resources
     private readonly Dictionary<Type, Registration> _loaders = [];
     private readonly Dictionary<(Type, string), object> _cache = [];
 
+    // The file of each template read, for the messages that name a chain of templates.
+    private readonly Dictionary<SceneObject, string> _templateFiles = new(ReferenceEqualityComparer.Instance);
+
     internal Resources(Host host)
     {
         _host = host;
@@ -262,6 +265,7 @@ public sealed class Resources
         using var json = ContentJson.Parse(file, ReadText(file));
         var asset = Activator.CreateInstance(type)!;
         new ValueReader(this, ids: null).ReadFields(asset, json.RootElement, new ContentLocation(file));
+        (asset as IContentCheck)?.CheckContent(new ContentCheck(file, _host.Log));
         return asset;
     }
 
@@ -277,7 +281,17 @@ public sealed class Resources
         var key = (typeof(SceneObject), assetPath);
         try
         {
-            return ContentBuilder.Build(_host, document, roots => _cache[key] = roots[0])[0];
+            var template = ContentBuilder.Build(_host, document, roots =>
+            {
+                _cache[key] = roots[0];
+                _templateFiles[roots[0]] = file;
+            })[0];
+            if (TemplateCycles.FindCycle(template, t => _templateFiles.GetValueOrDefault(t)) is { } chain)
+            {
+                throw new ContentException($"{file}: the template holds a pool of itself, which would clone it without end: {chain}");
+            }
+
+            return template;
         }
         catch
         {

@@ -36,6 +36,7 @@ internal sealed class ValueReader
             var fieldAt = at.Child(property.Name);
             var field = shape.Field(property.Name) ?? throw fieldAt.Fail($"{target.GetType().Name} has no authored field of that name");
             var value = Read(property.Value, field.FieldType, fieldAt);
+            AuthoredLimits.CheckRange(field, value, fieldAt);
             try
             {
                 field.SetValue(target, value);

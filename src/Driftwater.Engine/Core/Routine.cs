@@ -58,6 +58,8 @@ public sealed class Routine
 
         IsDone = true;
         WasStopped = true;
+        // Reusable steps are free for the next start at once; this routine never steps them again.
+        (Steps as TimedSteps)?.Release();
         Owner.Host.Routines.OnStopped(this);
     }
 }

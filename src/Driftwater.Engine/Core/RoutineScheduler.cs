@@ -213,6 +213,12 @@ internal sealed class RoutineScheduler
     private void Finish(Routine routine)
     {
         routine.IsDone = true;
+        if (!routine.WasStopped)
+        {
+            // Steps that ran to their end freed themselves; these ended by an exception. A stopped routine freed
+            // them when it was stopped, and they may have been started again since.
+            (routine.Steps as TimedSteps)?.Release();
+        }
         routine.Owner.ForgetRoutine(routine);
         var waiters = routine.Waiters;
         routine.Waiters = null;

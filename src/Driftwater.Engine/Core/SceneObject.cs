@@ -49,6 +49,14 @@ public sealed class SceneObject
             }
 
             _layer = value;
+            for (var i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is Physics.Collider collider)
+                {
+                    collider.Layer = value;
+                }
+            }
+
             LayerChanged?.Invoke(this);
         }
     }

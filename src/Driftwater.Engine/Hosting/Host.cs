@@ -167,6 +167,12 @@ public sealed class Host : IDisposable
     public PauseReason PauseReasons => _pauseReasons;
 
     /// <summary>
+    /// True while the game only waits: paused by the player or for the background, with no full-screen ad
+    /// showing. Nothing moves then but the paused screen, so a backend may draw it at a low rate.
+    /// </summary>
+    public bool IsWaiting => _pauseReasons != PauseReason.None && (_pauseReasons & PauseReason.Ad) == 0;
+
+    /// <summary>
     /// Where the frames have spent their time so far, by step, and what Jitter2's step has allocated: take two
     /// readings and subtract. Reading it allocates nothing; the host times its steps in every frame.
     /// </summary>
@@ -398,6 +404,7 @@ public sealed class Host : IDisposable
         }
 
         _pauseReasons |= reason;
+        Audio.FollowPause(_pauseReasons);
         NotifyPause();
     }
 
@@ -413,6 +420,7 @@ public sealed class Host : IDisposable
     public void Resume(PauseReason reason)
     {
         _pauseReasons &= ~reason;
+        Audio.FollowPause(_pauseReasons);
         NotifyPause();
     }
 

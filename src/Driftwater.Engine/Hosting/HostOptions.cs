@@ -40,4 +40,10 @@ public sealed record HostOptions
 
     /// <summary>Write log entries to standard error.</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>
+    /// A folder that keeps rendered synthesiser sounds across launches (the program uses its cache folder,
+    /// <see cref="Storage.PlatformFolders.Cache"/>); null renders them at every start.
+    /// </summary>
+    public string? SoundCacheFolder { get; init; }
 }

@@ -1,3 +1,5 @@
+using Driftwater.Engine.Content;
+
 namespace Driftwater.Engine.Particles;
 
 /// <summary>A number of particles emitted at once at a time of the effect's cycle.</summary>
@@ -7,6 +9,7 @@ public struct ParticleBurst
     public float Time;
 
     /// <summary>How many particles.</summary>
+    [AuthoringRange(0, ParticleEffect.MaxParticleCap)]
     public int Count;
 
     /// <summary>A burst of <paramref name="count"/> particles at <paramref name="time"/> seconds.</summary>

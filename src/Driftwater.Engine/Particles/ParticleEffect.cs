@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Particles;
 
@@ -19,6 +20,9 @@ namespace Driftwater.Engine.Particles;
 /// </remarks>
 public sealed class ParticleEffect : Behaviour, IRenderListed
 {
+    /// <summary>The largest <see cref="MaxParticles"/> (and burst) a content file may ask for.</summary>
+    public const int MaxParticleCap = 4_096;
+
     /// <summary>Start playing each time the effect becomes enabled.</summary>
     public bool PlayOnEnable;
 
@@ -80,6 +84,7 @@ public sealed class ParticleEffect : Behaviour, IRenderListed
     public bool Additive;
 
     /// <summary>Most particles alive at once; more are not emitted.</summary>
+    [AuthoringRange(0, MaxParticleCap)]
     public int MaxParticles = 256;
 
     private Particle[] _particles = [];

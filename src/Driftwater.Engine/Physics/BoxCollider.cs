@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 
@@ -9,6 +10,8 @@ namespace Driftwater.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     private const float MinExtent = 1e-4f;
+
+    [AuthoringRange(0, MaxSize)]
 
     [Authored] private Vector3 _size = Vector3.One;
 
@@ -42,5 +45,5 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    private Vector3 ScaledSize(Vector3 scale) => Vector3.Max(Vector3.Abs(_size * scale), new Vector3(MinExtent));
+    private Vector3 ScaledSize(Vector3 scale) => Vector3.Clamp(Vector3.Abs(_size * scale), new Vector3(MinExtent), new Vector3(MaxWorldExtent));
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 
@@ -18,6 +19,17 @@ namespace Driftwater.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour
 {
+    /// <summary>
+    /// The largest size (and centre offset) a content file may give a collider, in metres. A shape's size in
+    /// the world (scaled by its object) is also held below <see cref="MaxWorldExtent"/>: beyond it the mass
+    /// properties and bounding boxes of the physics library no longer fit a float.
+    /// </summary>
+    public const float MaxSize = 10_000f;
+
+    /// <summary>The largest extent of a shape in the world, whatever the scale of its object.</summary>
+    internal const float MaxWorldExtent = 100_000f;
+
+    [AuthoringRange(-MaxSize, MaxSize)]
     [Authored] private Vector3 _center;
     [Authored] private bool _isTrigger;
 
@@ -88,8 +100,11 @@ public abstract class Collider : Behaviour
     /// <summary>Set when code moved or rebuilt the collider before this step; cleared after the trigger pass.</summary>
     internal bool MovedThisStep { get; set; }
 
-    /// <summary>True when the collider may have moved during the last step or was moved by code before it.</summary>
-    internal bool IsMoving => MovedThisStep || (AttachedBody?.Rigid is { } rb && rb.IsActive);
+    /// <summary>The last physics step in which the collider may have moved (its body awake, or code moved or rebuilt it).</summary>
+    internal long ActiveStep { get; set; }
+
+    /// <summary>Its object's layer, kept here for the broad-phase filter and the trigger pass.</summary>
+    internal int Layer { get; set; }
 
     /// <summary>The support map of the shape in the object's frame, scaled by <paramref name="scale"/>, without the centre offset.</summary>
     internal abstract ColliderSupport GetSupport(Vector3 scale);

@@ -3,6 +3,7 @@ using Driftwater.Engine.Core;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 
@@ -19,8 +20,17 @@ namespace Driftwater.Engine.Physics;
 /// </remarks>
 public sealed class PhysicsBody : Behaviour
 {
+    /// <summary>The smallest mass a content file may give a body, in kilograms.</summary>
+    public const float MinMass = 1e-3f;
+
+    /// <summary>The largest mass a content file may give a body, in kilograms.</summary>
+    public const float MaxMass = 1e6f;
+
+    [AuthoringRange(MinMass, MaxMass)]
     [Authored] private float _mass = 1f;
+    [AuthoringRange(0, 1_000)]
     [Authored] private float _linearDamping;
+    [AuthoringRange(0, 1_000)]
     [Authored] private float _angularDamping = 0.05f;
     [Authored] private bool _useGravity = true;
     [Authored] private bool _isKinematic;

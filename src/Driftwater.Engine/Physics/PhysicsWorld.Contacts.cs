@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
 
             var ca = a.Collider;
             var cb = b.Collider;
-            return !ca.BuiltAsTrigger && !cb.BuiltAsTrigger && layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+            return !ca.BuiltAsTrigger && !cb.BuiltAsTrigger && layers.Collide(ca.Layer, cb.Layer);
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
             }
 
             var collider = owned.Collider;
-            if (!collider.Registered || (layerMask & (1 << collider.SceneObject.Layer)) == 0)
+            if (!collider.Registered || (layerMask & (1 << collider.Layer)) == 0)
             {
                 continue;
             }

@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
         }
 
         collider.Shape = shape;
+        collider.Layer = collider.SceneObject.Layer;
         collider.Owner = owner;
         collider.AttachedBody = body;
         collider.BuiltOffset = offset;

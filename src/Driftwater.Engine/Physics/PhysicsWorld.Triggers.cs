@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> _events = [];
     private readonly List<TriggerEvent> _pendingExits = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<Collider> _active = [];
     private long _step;
 
     private enum ReportKind : byte
@@ -30,37 +31,32 @@ public sealed partial class PhysicsWorld
 
     private static bool IsUnturned(in JQuaternion q) => MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f && MathF.Abs(q.Z) < 1e-6f;
 
-    /// <summary>Tests every trigger against the colliders in its bounds and records enters, stays and exits.</summary>
+    /// <summary>
+    /// Finds the trigger pairs of this step: pairs with a side that moved, woke or changed are tested again;
+    /// pairs whose two sides rest keep their state and report their stay. Enters, stays and exits are
+    /// recorded for delivery.
+    /// </summary>
+    /// <remarks>
+    /// Only the colliders that may have moved query the tree (a trigger for every collider in its bounds,
+    /// a solid collider for the resting triggers around it), so resting objects cost nothing however many
+    /// of them lie together, such as a pool's objects parked at one spot.
+    /// </remarks>
     private void FindTriggerOverlaps()
     {
         var step = ++_step;
+        MarkActive(step);
         var tree = _world!.DynamicTree;
+
+        // Moving triggers: everything in their bounds.
         for (var i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            if (trigger is null)
+            if (trigger is null || trigger.ActiveStep != step)
             {
                 continue;
             }
 
-            var triggerShape = trigger.Shape!;
-            var triggerBody = trigger.Owner!;
-            var box = triggerShape.WorldBoundingBox;
-
-            // An unturned box volume is its own bounding box: whatever lies wholly inside that box overlaps it.
-            var exact = default(JBoundingBox);
-            var axisAligned = triggerShape is ColliderBoxShape && IsUnturned(triggerBody.Orientation);
-            if (axisAligned)
-            {
-                var half = JVector.Multiply(((ColliderBoxShape)triggerShape).Size, 0.5f);
-                var centre = triggerBody.Position;
-                exact = new JBoundingBox(centre - half, centre + half);
-            }
-
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            tree.Query(ref sink, in box);
-
+            Query(tree, trigger);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape shape || shape is not IColliderShape owned)
@@ -69,55 +65,54 @@ public sealed partial class PhysicsWorld
                 }
 
                 var other = owned.Collider;
-                if (other == trigger || other.Owner == triggerBody
-                    || (other.BuiltAsTrigger && other.PhysicsId < trigger.PhysicsId)
-                    || (trigger.AttachedBody is null && other.AttachedBody is null)
-                    || !Layers.Collide(trigger.SceneObject.Layer, other.SceneObject.Layer))
+                if (!other.BuiltAsTrigger || other.PhysicsId > trigger.PhysicsId)
                 {
-                    continue;
+                    Examine(trigger, other, shape, step);
                 }
-
-                var key = ((ulong)(uint)trigger.PhysicsId << 32) | (uint)other.PhysicsId;
-                var moving = trigger.IsMoving || other.IsMoving;
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
-                if (exists && !moving)
+                else if (other.ActiveStep != step)
                 {
-                    // Both sides rest: nothing can have changed, and a resting pair reports no stay.
-                    pair.Stamp = step;
-                    continue;
-                }
-
-                var otherBody = shape.RigidBody;
-                var otherBox = shape.WorldBoundingBox;
-                var overlap = (axisAligned && JBoundingBox.Contains(exact, otherBox)) || NarrowPhase.Overlap(
-                    triggerShape, shape,
-                    triggerBody.Orientation, otherBody.Orientation,
-                    triggerBody.Position, otherBody.Position);
-                if (overlap)
-                {
-                    pair.Stamp = step;
-                    if (!exists)
-                    {
-                        pair.A = trigger;
-                        pair.B = other;
-                        pair.SlotInA = Link(trigger, key);
-                        pair.SlotInB = Link(other, key);
-                    }
-
-                    _events.Add(new TriggerEvent(exists ? ReportKind.Stay : ReportKind.Enter, trigger, trigger.AttachedBody, other, other.AttachedBody));
-                }
-                else if (!exists)
-                {
-                    _pairs.Remove(key);
+                    // A resting trigger files the pair under itself (the lower id); a moving one tests it itself.
+                    Examine(other, trigger, trigger.Shape!, step);
                 }
             }
         }
 
+        // Moving solid colliders: the resting triggers around them.
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var solid = _active[i];
+            if (solid.BuiltAsTrigger)
+            {
+                continue;
+            }
+
+            Query(tree, solid);
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is IColliderShape { Collider: { BuiltAsTrigger: true } trigger } && trigger.ActiveStep != step)
+                {
+                    Examine(trigger, solid, solid.Shape!, step);
+                }
+            }
+        }
+
+        // Pairs not met again: kept and staying when both sides rest, ended otherwise.
         _candidates.Clear();
+        _active.Clear();
         _stale.Clear();
         foreach (var (key, pair) in _pairs)
         {
-            if (pair.Stamp != step)
+            if (pair.Stamp == step)
+            {
+                continue;
+            }
+
+            if (pair.A.ActiveStep != step && pair.B.ActiveStep != step)
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(_pairs, key).Stamp = step;
+                _events.Add(new TriggerEvent(ReportKind.Stay, pair.A, pair.A.AttachedBody, pair.B, pair.B.AttachedBody));
+            }
+            else
             {
                 _stale.Add(key);
             }
@@ -137,6 +132,99 @@ public sealed partial class PhysicsWorld
         }
 
         _moved.Clear();
+    }
+
+    /// <summary>Stamps the colliders that may have moved in this step (those of awake bodies, and those code moved or rebuilt) and lists them.</summary>
+    private void MarkActive(long step)
+    {
+        _active.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i] is { Rigid.IsActive: true } body)
+            {
+                var colliders = body.Colliders;
+                for (var c = 0; c < colliders.Count; c++)
+                {
+                    AddActive(colliders[c], step);
+                }
+            }
+        }
+
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            AddActive(_moved[i], step);
+        }
+    }
+
+    private void AddActive(Collider collider, long step)
+    {
+        if (collider.Registered && collider.Shape is not null && collider.ActiveStep != step)
+        {
+            collider.ActiveStep = step;
+            _active.Add(collider);
+        }
+    }
+
+    /// <summary>Fills the candidates with what the tree holds in the bounds of <paramref name="collider"/>'s shape.</summary>
+    private void Query(DynamicTree tree, Collider collider)
+    {
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = collider.Shape!.WorldBoundingBox;
+        tree.Query(ref sink, in box);
+    }
+
+    /// <summary>Tests one pair of a trigger and another collider (carried by <paramref name="shape"/>) and records its report.</summary>
+    private void Examine(Collider trigger, Collider other, RigidBodyShape shape, long step)
+    {
+        var triggerBody = trigger.Owner!;
+        if (other == trigger || other.Owner == triggerBody
+            || (trigger.AttachedBody is null && other.AttachedBody is null)
+            || !Layers.Collide(trigger.Layer, other.Layer))
+        {
+            return;
+        }
+
+        var key = ((ulong)(uint)trigger.PhysicsId << 32) | (uint)other.PhysicsId;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
+        if (exists && pair.Stamp == step)
+        {
+            return;
+        }
+
+        var triggerShape = trigger.Shape!;
+        var otherBody = shape.RigidBody;
+
+        // An unturned box volume is its own bounding box: whatever lies wholly inside that box overlaps it.
+        var overlap = false;
+        if (triggerShape is ColliderBoxShape boxShape && IsUnturned(triggerBody.Orientation))
+        {
+            var half = JVector.Multiply(boxShape.Size, 0.5f);
+            var centre = triggerBody.Position;
+            overlap = JBoundingBox.Contains(new JBoundingBox(centre - half, centre + half), shape.WorldBoundingBox);
+        }
+
+        overlap = overlap || NarrowPhase.Overlap(
+            triggerShape, shape,
+            triggerBody.Orientation, otherBody.Orientation,
+            triggerBody.Position, otherBody.Position);
+        if (overlap)
+        {
+            pair.Stamp = step;
+            if (!exists)
+            {
+                pair.A = trigger;
+                pair.B = other;
+                pair.SlotInA = Link(trigger, key);
+                pair.SlotInB = Link(other, key);
+            }
+
+            _events.Add(new TriggerEvent(exists ? ReportKind.Stay : ReportKind.Enter, trigger, trigger.AttachedBody, other, other.AttachedBody));
+        }
+        else if (!exists)
+        {
+            _pairs.Remove(key);
+        }
     }
 
     /// <summary>Ends every trigger pair of a collider that leaves the world; the exits go out after the next step.</summary>

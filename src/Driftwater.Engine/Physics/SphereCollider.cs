@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
 using Jitter2.Collision.Shapes;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 
@@ -8,6 +9,8 @@ namespace Driftwater.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     private const float MinRadius = 1e-4f;
+
+    [AuthoringRange(0, MaxSize)]
 
     [Authored] private float _radius = 0.5f;
 
@@ -44,6 +47,6 @@ public sealed class SphereCollider : Collider
     private float ScaledRadius(Vector3 scale)
     {
         var s = Vector3.Abs(scale);
-        return MathF.Max(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinRadius);
+        return Math.Clamp(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinRadius, MaxWorldExtent);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Rendering;
 
@@ -16,12 +17,15 @@ namespace Driftwater.Engine.Rendering;
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [AuthoringRange(1, 179)]
     public float FieldOfView = 60f;
 
     /// <summary>Distance of the near clipping plane.</summary>
+    [AuthoringRange(0.0001, 1_000_000)]
     public float NearClip = 0.1f;
 
     /// <summary>Distance of the far clipping plane.</summary>
+    [AuthoringRange(0.0001, 1_000_000)]
     public float FarClip = 500f;
 
     /// <summary>The colour the frame is cleared to before the scene is drawn.</summary>

@@ -11,6 +11,9 @@ namespace Driftwater.Engine.Services;
 [DataAsset]
 public sealed class AdSettings
 {
+    /// <summary>The longest countdown of a full-screen ad, in seconds.</summary>
+    public const float MaxWatchSeconds = 60f;
+
     /// <summary>Seconds of game time from a load to its answer (about one second, as a network would take).</summary>
     public float LoadDelay = 1f;
 
@@ -18,6 +21,7 @@ public sealed class AdSettings
     public float FillRate = 1f;
 
     /// <summary>Seconds a full-screen ad counts down (unscaled time) before a rewarded ad has been watched to the end.</summary>
+    [AuthoringRange(0, MaxWatchSeconds)]
     public float WatchSeconds = 5f;
 
     /// <summary>A placement identifier for the banner that replaces the app's own; null or empty keeps the app's.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.UI;
 
@@ -18,9 +19,11 @@ namespace Driftwater.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     /// <summary>Width of the reference area in canvas units.</summary>
+    [AuthoringRange(1, 1_000_000)]
     public float ReferenceWidth = 1080f;
 
     /// <summary>Height of the reference area in canvas units.</summary>
+    [AuthoringRange(1, 1_000_000)]
     public float ReferenceHeight = 1920f;
 
     /// <summary>Canvases with a higher order are drawn over (and take the pointer before) lower ones; read when enabled.</summary>

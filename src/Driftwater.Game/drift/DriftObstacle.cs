@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Drift;
 
@@ -15,7 +16,11 @@ namespace Driftwater.Game.Drift;
 /// </remarks>
 public sealed class DriftObstacle : DriftObject
 {
+    /// <summary>The longest obstacle, in unit segments.</summary>
+    public const int MaxLength = 20;
+
     /// <summary>The current length in unit segments (1 to 20 when authored).</summary>
+    [AuthoringRange(1, MaxLength)]
     public int _length = 1;
 
     [Authored] private SceneObject? _left;

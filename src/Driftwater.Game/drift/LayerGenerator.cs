@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Water;
@@ -28,6 +29,7 @@ public sealed class LayerGenerator : Behaviour
     [Authored] private TriggerEvent? _recycleArea;
 
     /// <summary>One template per kind, in the order of <see cref="DriftObject.Type"/>.</summary>
+    [ClonesTemplate]
     [Authored] private List<DriftObject> _driftObjectTemplates = [];
 
     private readonly List<Queue<DriftObject>> _validGos = [];

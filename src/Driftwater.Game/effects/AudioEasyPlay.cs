@@ -1,4 +1,5 @@
 using Driftwater.Engine.Audio;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 
@@ -13,9 +14,11 @@ public sealed class AudioEasyPlay
     public AudioClip? clip;
 
     /// <summary>Playback volume, 0 to 1.</summary>
+    [AuthoringRange(0, 1)]
     public float volume = 1f;
 
     /// <summary>The pitch used when no random range is asked for.</summary>
+    [AuthoringRange(0, 100)]
     public float pitch = 1f;
 
     /// <summary>Draw the pitch from <see cref="pitchRange"/> on every play.</summary>
@@ -43,9 +46,11 @@ public sealed class AudioEasyPlay
     public sealed class PitchRange
     {
         /// <summary>Lowest pitch.</summary>
+        [AuthoringRange(0, 100)]
         public float min = 0.8f;
 
         /// <summary>Highest pitch.</summary>
+        [AuthoringRange(0, 100)]
         public float max = 1.2f;
     }
 }

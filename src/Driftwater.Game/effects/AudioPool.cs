@@ -1,5 +1,6 @@
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Core;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 
@@ -14,6 +15,9 @@ namespace Driftwater.Game.Effects;
 /// </remarks>
 public sealed class AudioPool : Behaviour
 {
+    /// <summary>The most voices a pool may make (warm or grown).</summary>
+    public const int MaxVoices = 256;
+
     private static readonly List<AudioSource> _asCache = new(1);
     private static int _lastCheckIndex;
     private static AudioPool? _self;
@@ -22,9 +26,11 @@ public sealed class AudioPool : Behaviour
     [Authored] private AudioSource? _bgm;
 
     /// <summary>Voices made when the pool is created.</summary>
+    [AuthoringRange(0, MaxVoices)]
     [Authored] private int _warmCount = 10;
 
     /// <summary>Voice count from which a busy voice is taken over instead of adding one.</summary>
+    [AuthoringRange(0, MaxVoices)]
     [Authored] private int _maxCount = 15;
 
     /// <summary>The number of voices made so far.</summary>

@@ -1,6 +1,7 @@
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 
@@ -10,6 +11,7 @@ public sealed class AudioTriggerPlay : Behaviour
     [Authored] private AudioClip? _clip;
 
     /// <summary>Playback volume, 0 to 1.</summary>
+    [AuthoringRange(0, 1)]
     [Authored] private float _volume = 1f;
 
     /// <inheritdoc/>

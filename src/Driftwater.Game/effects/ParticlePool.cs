@@ -1,5 +1,6 @@
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Particles;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 
@@ -15,18 +16,24 @@ namespace Driftwater.Game.Effects;
 /// </remarks>
 public sealed class ParticlePool : Behaviour
 {
+    /// <summary>The most copies a pool may make (warm or grown): each is a whole effect.</summary>
+    public const int MaxCopies = 256;
+
     private static readonly Dictionary<ParticleType, ParticlePool> _particlePool = [];
 
     /// <summary>The kind this pool serves.</summary>
     public ParticleType type = ParticleType.Explosion;
 
     /// <summary>The effect that is copied.</summary>
+    [ClonesTemplate]
     [Authored] private ParticleEffect? _effectTemplate;
 
     /// <summary>Copies made when the pool is created.</summary>
+    [AuthoringRange(0, MaxCopies)]
     [Authored] private int _warmCount = 10;
 
     /// <summary>Copy count from which a playing copy is taken over instead of adding one.</summary>
+    [AuthoringRange(0, MaxCopies)]
     [Authored] private int _maxCount = 15;
 
     private readonly List<ParticleEffect> _particleCache = new(1);

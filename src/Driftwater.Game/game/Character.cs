@@ -3,6 +3,7 @@ using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Effects;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game;
 
@@ -42,13 +43,16 @@ public sealed class Character : Behaviour
     [Authored] private Collider? _collider;
     [Authored] private CharacterAction? _action;
     [Authored] private AudioEasyPlay _deathAudio = new();
+    [AuthoringRange(0, 100_000)]
     [Authored] private float _boundPower = 100f;
     [Authored] private AudioEasyPlay _boundAudio = new();
 
     /// <summary>Turn rate toward the heading, degrees per second; replaced by the tuning record.</summary>
+    [AuthoringRange(0, 100_000)]
     public float angleSpeed = 10f;
 
     /// <summary>Base forward push force; replaced by the tuning record.</summary>
+    [AuthoringRange(0, 100_000)]
     public float forwordPower = 21f;
 
     /// <summary>Raised at each contact with a drift object (a trigger entry or an overlap the piece resolved).</summary>

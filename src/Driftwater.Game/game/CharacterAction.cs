@@ -3,6 +3,7 @@ using System.Numerics;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
 using Driftwater.Game.Effects;
+using Driftwater.Engine.Content;
 
 namespace Driftwater.Game;
 
@@ -36,6 +37,7 @@ public sealed class CharacterAction : Behaviour
     [Authored] private SceneObject? _topTriangle;
     [Authored] private MeshRenderer? _renderer;
     [Authored] private Color _colorWhenBigSkill = Color.White;
+    [AuthoringRange(0, 100)]
     [Authored] private float _bgmPitchWhenBigSkill = 1f;
 
     private Color _meshOrgColor;
@@ -45,16 +47,31 @@ public sealed class CharacterAction : Behaviour
     // Read before the first frame; a neutral pitch until then, so that an early stop never silences the music.
     private float _orgBgmPitch = 1f;
 
-    private MarkerSteps? _markerSteps;
-    private ColorSteps? _colorSteps;
+    private TimedSteps? _transformAction;
+    private TimedSteps? _colorAction;
+
+    // The marker routine's state: the stretch in progress (grow or shrink) and the hold between them.
+    private Vector3 _startScale;
+    private Vector3 _startPos;
+    private Vector3 _targetScale;
+    private Vector3 _targetPos;
+    private float _elapsed;
+    private float _fraction;
+    private float _hold;
+
+    // The colour routine's state.
+    private float _timeLeft;
+    private float _flashTimer;
+    private bool _changePending;
+    private bool _showingNormal;
 
     /// <summary>Starts the look of a boost of <paramref name="during"/> seconds, restarting a running one from wherever the marker is.</summary>
     public void StartSkill(float during)
     {
-        // Both were stopped just now, so their reusable steps are free to start again: a boost allocates nothing.
+        // Both were stopped just now, so their steps are free to start again: a boost allocates nothing.
         StopAllRoutines();
-        RunRoutine((_markerSteps ??= new MarkerSteps(this)).For(during));
-        RunRoutine((_colorSteps ??= new ColorSteps(this)).For(during));
+        RunRoutine(SKillTransformAction(during));
+        RunRoutine(SkillColorAction(during));
     }
 
     /// <summary>Cancels the look: marker, glow and music pitch back to normal at once.</summary>
@@ -96,174 +113,90 @@ public sealed class CharacterAction : Behaviour
 
     /// <summary>
     /// The marker grows over a second, holds for the boost minus two seconds (a hold of zero or less is over at
-    /// the next frame), and shrinks back over a second, as routine steps; each stretch starts at the end of a
-    /// frame from where the marker is.
+    /// the next frame), and shrinks back over a second; each stretch starts at the end of a frame from where
+    /// the marker is.
     /// </summary>
-    private sealed class MarkerSteps(CharacterAction owner) : IEnumerator
+    private IEnumerator SKillTransformAction(float during)
     {
-        private Transform? _transform;
-        private float _during;
-        private float _hold;
-        private bool _growing;
-        private bool _moving;
-        private bool _ended;
-        private Vector3 _startScale;
-        private Vector3 _startPos;
-        private Vector3 _targetScale;
-        private Vector3 _targetPos;
-        private float _elapsed;
+        _hold = during - 2f * TransformStepLength;
+        return (_transformAction ??= new TimedSteps()
+            .EndIf(() => _topTriangle is null)
+            .Do(() => BeginStretch(growing: true))
+            .WaitEndOfFrame()
+            .Repeat(stretch => stretch.Do(Stretch).BreakIf(() => _fraction > 1f).WaitEndOfFrame())
+            .WaitSeconds(() => _hold)
+            .Do(() => BeginStretch(growing: false))
+            .WaitEndOfFrame()
+            .Repeat(stretch => stretch.Do(Stretch).BreakIf(() => _fraction > 1f).WaitEndOfFrame())).Start();
+    }
 
-        public object? Current { get; private set; }
+    private void BeginStretch(bool growing)
+    {
+        var marker = _topTriangle!.Transform;
+        _startScale = marker.LocalScale;
+        _startPos = marker.LocalPosition;
+        _targetScale = growing ? _triangleOrgScale * 3f : _triangleOrgScale;
+        _targetPos = growing ? _triangleOrgLcalPos + GrownOffset : _triangleOrgLcalPos;
+        _elapsed = 0f;
+    }
 
-        public MarkerSteps For(float during)
-        {
-            _during = during;
-            _hold = during - 2f * TransformStepLength;
-            _transform = null;
-            _growing = true;
-            _moving = false;
-            _ended = false;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_ended)
-            {
-                return false;
-            }
-
-            if (!_moving)
-            {
-                if (_transform is null)
-                {
-                    if (owner._topTriangle is not { } marker)
-                    {
-                        return End();
-                    }
-
-                    _transform = marker.Transform;
-                }
-
-                _startScale = _transform.LocalScale;
-                _startPos = _transform.LocalPosition;
-                _targetScale = _growing ? owner._triangleOrgScale * 3f : owner._triangleOrgScale;
-                _targetPos = _growing ? owner._triangleOrgLcalPos + GrownOffset : owner._triangleOrgLcalPos;
-                _elapsed = 0f;
-                _moving = true;
-                Current = Wait.EndOfFrame;
-                return true;
-            }
-
-            _elapsed += owner.Host.Time.Delta;
-            var fraction = _elapsed / TransformStepLength;
-            _transform!.LocalScale = Lerp(_startScale, _targetScale, fraction);
-            _transform.LocalPosition = Lerp(_startPos, _targetPos, fraction);
-            if (!(fraction > 1f))
-            {
-                Current = Wait.EndOfFrame;
-                return true;
-            }
-
-            _moving = false;
-            if (!_growing)
-            {
-                return End();
-            }
-
-            _growing = false;
-            Current = Wait.Seconds(_hold);
-            return true;
-        }
-
-        public void Reset() => For(_during);
-
-        private bool End()
-        {
-            _ended = true;
-            Current = null;
-            return false;
-        }
+    private void Stretch()
+    {
+        var marker = _topTriangle!.Transform;
+        _elapsed += Host.Time.Delta;
+        _fraction = _elapsed / TransformStepLength;
+        marker.LocalScale = Lerp(_startScale, _targetScale, _fraction);
+        marker.LocalPosition = Lerp(_startPos, _targetPos, _fraction);
     }
 
     /// <summary>
     /// The boost colour and pitch for the boost's length, counted down as the time left; from three seconds
     /// left the colour switches (first to the normal colour), each colour holding until the flash timer has
-    /// passed half a second. Routine steps, one each frame (the first inside the start), at the end of the frame.
+    /// passed half a second. One step each frame (the first inside the start), at the end of the frame.
     /// </summary>
-    private sealed class ColorSteps(CharacterAction owner) : IEnumerator
+    private IEnumerator SkillColorAction(float during)
     {
-        private float _during;
-        private float _flashTimer;
-        private bool _changePending;
-        private bool _showingNormal;
-        private float _timeLeft;
-        private bool _started;
-        private bool _ended;
+        _timeLeft = during;
+        return (_colorAction ??= new TimedSteps()
+            .Do(BeginColor)
+            .Repeat(flash => flash.Do(ColorStep).BreakIf(() => _timeLeft < 0f).WaitEndOfFrame())
+            .Do(() =>
+            {
+                SetGlow(_meshOrgColor);
+                AudioPool.SetBgmPitch(_orgBgmPitch);
+            })).Start();
+    }
 
-        public object? Current { get; private set; }
+    private void BeginColor()
+    {
+        _flashTimer = 0f;
+        _changePending = true;
+        _showingNormal = false;
+        AudioPool.SetBgmPitch(_bgmPitchWhenBigSkill);
+        SetGlow(_colorWhenBigSkill);
+    }
 
-        public ColorSteps For(float during)
+    private void ColorStep()
+    {
+        var delta = Host.Time.Delta;
+        if (_timeLeft <= FlashPhase)
         {
-            _during = during;
-            _flashTimer = 0f;
-            _changePending = true;
-            _showingNormal = false;
-            _timeLeft = during;
-            _started = false;
-            _ended = false;
-            Current = null;
-            return this;
+            if (_changePending)
+            {
+                _changePending = false;
+                SetGlow(_showingNormal ? _colorWhenBigSkill : _meshOrgColor);
+                _showingNormal = !_showingNormal;
+            }
+
+            if (_flashTimer > FlashInterval)
+            {
+                _flashTimer = 0f;
+                _changePending = true;
+            }
+
+            _flashTimer += delta;
         }
 
-        public bool MoveNext()
-        {
-            if (_ended)
-            {
-                return false;
-            }
-
-            if (!_started)
-            {
-                _started = true;
-                AudioPool.SetBgmPitch(owner._bgmPitchWhenBigSkill);
-                owner.SetGlow(owner._colorWhenBigSkill);
-            }
-
-            var delta = owner.Host.Time.Delta;
-            if (_timeLeft <= FlashPhase)
-            {
-                if (_changePending)
-                {
-                    _changePending = false;
-                    owner.SetGlow(_showingNormal ? owner._colorWhenBigSkill : owner._meshOrgColor);
-                    _showingNormal = !_showingNormal;
-                }
-
-                if (_flashTimer > FlashInterval)
-                {
-                    _flashTimer = 0f;
-                    _changePending = true;
-                }
-
-                _flashTimer += delta;
-            }
-
-            _timeLeft -= delta;
-            if (_timeLeft < 0f)
-            {
-                owner.SetGlow(owner._meshOrgColor);
-                AudioPool.SetBgmPitch(owner._orgBgmPitch);
-                _ended = true;
-                Current = null;
-                return false;
-            }
-
-            Current = Wait.EndOfFrame;
-            return true;
-        }
-
-        public void Reset() => For(_during);
+        _timeLeft -= delta;
     }
 }

@@ -41,7 +41,8 @@ public sealed class GameController : Behaviour
     private int _nowReviveCount;
     private bool _isStart;
     private Vector3 _startPlayerPos;
-    private OpenPanelSteps? _openPanel;
+    private TimedSteps? _delayOpenPanel;
+    private float _openPanelDelay;
 
     /// <summary>Makes a controller whose calls go to its referenced scene components.</summary>
     public GameController()
@@ -141,9 +142,8 @@ public sealed class GameController : Behaviour
         Piece.EndGame();
         OnLifeEnded?.Invoke(where);
         RunTimeData.instance.SaveData();
-        // The panel's steps are reused once they have run; a second death within the delay gets steps of its own.
-        var steps = _openPanel is { Waiting: false } idle ? idle : _openPanel = new OpenPanelSteps(this);
-        RunRoutine(steps.After(EndPanelDelay));
+        // The steps are reused once they have run; a second death within the delay gets a copy of its own.
+        RunRoutine(DelayOpenPanel(EndPanelDelay));
     }
 
     /// <summary>Clears the run: no revive used, every live drift object back to its pool, score 0 on the record and the display. The channel and the piece are left as they are.</summary>
@@ -264,44 +264,13 @@ public sealed class GameController : Behaviour
         }
     }
 
-    /// <summary>Waits the given game time, then opens the end panel, as routine steps.</summary>
-    private sealed class OpenPanelSteps(GameController owner) : IEnumerator
+    /// <summary>Returns a timed routine that waits <paramref name="time"/> seconds of game time, then opens the end panel.</summary>
+    private IEnumerator DelayOpenPanel(float time)
     {
-        private float _delay;
-
-        public object? Current { get; private set; }
-
-        /// <summary>True from <see cref="After"/> until the panel was opened.</summary>
-        public bool Waiting { get; private set; }
-
-        public OpenPanelSteps After(float delay)
-        {
-            _delay = delay;
-            Current = null;
-            Waiting = true;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (!Waiting)
-            {
-                return false;
-            }
-
-            if (Current is null)
-            {
-                Current = Wait.Seconds(_delay);
-                return true;
-            }
-
-            Current = null;
-            Waiting = false;
-            owner.Parts.OpenPanel(UIManager.UIPanel.End);
-            return false;
-        }
-
-        public void Reset() => After(_delay);
+        _openPanelDelay = time;
+        return (_delayOpenPanel ??= new TimedSteps()
+            .WaitSeconds(() => _openPanelDelay)
+            .Do(() => Parts.OpenPanel(UIManager.UIPanel.End))).Start();
     }
 
     /// <summary>The calls as the game scene wires them: to the controller's referenced components.</summary>

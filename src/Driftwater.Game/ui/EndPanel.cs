@@ -1,4 +1,5 @@
 using System.Collections;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 using Quorvel.SPPlatform.Ad;
@@ -49,6 +50,7 @@ public sealed class EndPanel : Behaviour
     [Authored] private string _overTitle = "Game Over";
 
     /// <summary>Length of the revive offer, seconds.</summary>
+    [AuthoringRange(0.01, 1_000_000)]
     [Authored] private float _reviveTimeCount = 5f;
 
     /// <summary>Seconds before the replay control is shown while the offer runs.</summary>
@@ -61,8 +63,8 @@ public sealed class EndPanel : Behaviour
     // True from a revive whose ad was shown until the app resumes from it.
     private bool _isWatchingAd;
 
-    private ReviveCountdown? _countdown;
-    private ShowPlayLater? _showPlay;
+    private TimedSteps? _reviveTimeCountSteps;
+    private TimedSteps? _delayShowPlay;
 
     /// <summary>The replay control's action: asks for ads again, opens the game panel and replays.</summary>
     public void Relay()
@@ -114,10 +116,10 @@ public sealed class EndPanel : Behaviour
         {
             _adButton!.SetActive(true);
             ShowTitle(offering: true);
-            // Both routines were stopped above, so their reusable steps are free to start again.
-            RunRoutine((_countdown ??= new ReviveCountdown(this)).Again());
+            // Both routines were stopped above, so their steps are free to start again.
+            RunRoutine(ReviveTimeCount());
             _replayBtn!.SetActive(false);
-            RunRoutine((_showPlay ??= new ShowPlayLater(this)).Again());
+            RunRoutine(DelayShowPlayBtn());
         }
         else
         {
@@ -211,84 +213,29 @@ public sealed class EndPanel : Behaviour
         }
     }
 
-    /// <summary>Waits the delay, then shows the replay control, as routine steps.</summary>
-    private sealed class ShowPlayLater(EndPanel panel) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public ShowPlayLater Again()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = Wait.Seconds(panel._delayShowPlayBtn);
-                    return true;
-                case 1:
-                    Current = null;
-                    panel._replayBtn!.SetActive(true);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Again();
-    }
+    /// <summary>Waits the delay in game time, then shows the replay control.</summary>
+    private IEnumerator DelayShowPlayBtn() => (_delayShowPlay ??= new TimedSteps()
+        .WaitSeconds(() => _delayShowPlayBtn)
+        .Do(() => _replayBtn!.SetActive(true))).Start();
 
     /// <summary>
-    /// The revive's countdown as routine steps: each frame the time left shrinks by the frame's game time and
-    /// the progress shows it; at 0 the progress is empty and the revive control goes.
+    /// The revive's countdown: each frame the time left shrinks by the frame's game time and the progress shows
+    /// it; at 0 the progress is empty and the revive control goes.
     /// </summary>
-    private sealed class ReviveCountdown(EndPanel panel) : IEnumerator
-    {
-        private bool _started;
-        private bool _ended;
-
-        public object? Current => null;
-
-        public ReviveCountdown Again()
+    private IEnumerator ReviveTimeCount() => (_reviveTimeCountSteps ??= new TimedSteps()
+        .Repeat(count => count
+            .BreakIf(() => !(_nowTimeCount > 0f))
+            .WaitFrame()
+            .Do(() =>
+            {
+                _nowTimeCount -= Host.Time.Delta;
+                _progress!.FillAmount = _nowTimeCount / _reviveTimeCount;
+            }))
+        .Do(() =>
         {
-            _started = false;
-            _ended = false;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_ended)
-            {
-                return false;
-            }
-
-            if (_started)
-            {
-                panel._nowTimeCount -= panel.Host.Time.Delta;
-                panel._progress!.FillAmount = panel._nowTimeCount / panel._reviveTimeCount;
-            }
-
-            _started = true;
-            if (panel._nowTimeCount > 0f)
-            {
-                return true;
-            }
-
-            _ended = true;
-            panel._nowTimeCount = 0f;
-            panel._progress!.FillAmount = 0f;
-            panel._adButton!.SetActive(false);
-            panel.ShowTitle(offering: false);
-            return false;
-        }
-
-        public void Reset() => Again();
-    }
+            _nowTimeCount = 0f;
+            _progress!.FillAmount = 0f;
+            _adButton!.SetActive(false);
+            ShowTitle(offering: false);
+        })).Start();
 }

@@ -42,6 +42,7 @@ public sealed class LoadingLayer : Behaviour
     private const int FailureLineLength = 40;
 
     /// <summary>Shares of the load steps (0) and of the scene load (1) in the 100 %.</summary>
+    [AuthoringRange(2, 2)]
     [Authored] private float[] weight = [0.5f, 0.5f];
 
     private int _iDisplayProgress;

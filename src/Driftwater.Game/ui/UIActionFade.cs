@@ -16,7 +16,8 @@ namespace Driftwater.Game.UI;
 public sealed class UIActionFade : Behaviour
 {
     // Frame times summed in single precision fall a hair short of the time they add up to (100 frames of
-    // 0.01 s make 0.99999934 s): this much slack lets a fade end in the frame its time is reached.
+    // 0.01 s make 0.99999934 s): this much slack lets the delay end, and the fade finish, in the frame their
+    // time is reached. The alpha itself follows the run time exactly.
     private const float Slack = 1e-5f;
 
     private float _duringtime;
@@ -100,11 +101,9 @@ public sealed class UIActionFade : Behaviour
         }
 
         var delay = _delayTime > 0f ? _delayTime : 0f;
-        // A fade of no length is over as soon as its delay is.
-        var t = _duringtime > 0f ? Math.Clamp((_runTime - delay + Slack) / _duringtime, 0f, 1f) : 1f;
-        var alpha = Math.Clamp(_srcAlpha + (_dstAlpha - _srcAlpha) * t, 0f, 1f);
-        Group.Alpha = alpha;
-        var finished = _nowFadeType == UIFadeType.UIFade_In ? alpha >= 1f : alpha <= 0f;
+        Group.Alpha = AlphaAt(_runTime - delay);
+        var reached = AlphaAt(_runTime - delay + Slack);
+        var finished = _nowFadeType == UIFadeType.UIFade_In ? reached >= 1f : reached <= 0f;
         if (!finished)
         {
             return;
@@ -115,6 +114,13 @@ public sealed class UIActionFade : Behaviour
         _runTime = 0f;
         _delegate?.Invoke(_nowFadeType);
         Destroy();
+    }
+
+    /// <summary>The alpha <paramref name="fadeTime"/> seconds into the fade; a fade of no length is at its end at once.</summary>
+    private float AlphaAt(float fadeTime)
+    {
+        var t = _duringtime > 0f ? Math.Clamp(fadeTime / _duringtime, 0f, 1f) : 1f;
+        return Math.Clamp(_srcAlpha + (_dstAlpha - _srcAlpha) * t, 0f, 1f);
     }
 
     /// <summary>The object's group alpha, added when the object has none.</summary>

@@ -46,7 +46,8 @@ public sealed class Heatsink : Behaviour
     /// <summary>Seconds between the cover's and the nozzle's moves, and the length of the opening phase.</summary>
     [Authored] private float _actionInterval = 0.2f;
 
-    private WorkSteps? _workSteps;
+    private TimedSteps? _workAction;
+    private bool _isStartWorkAction;
 
     /// <summary>Lower bound of the wait before each opening, seconds.</summary>
     public float randomDelayWorkTimeMin;
@@ -218,8 +219,8 @@ public sealed class Heatsink : Behaviour
             StopAllRoutines();
             _cover?.StopMove();
             _nozzle?.StopMove();
-            // One enumerator per jet, set up again for each cycle: a cycle allocates nothing.
-            RunRoutine((_workSteps ??= new WorkSteps(this)).For(isStartWork));
+            // One set of steps per jet, started again for each cycle: a cycle allocates nothing.
+            RunRoutine(WorkAction(isStartWork));
         }
         else if (isStartWork)
         {
@@ -234,59 +235,36 @@ public sealed class Heatsink : Behaviour
     }
 
     /// <summary>
-    /// The animated opening (cover out, then after the action interval the nozzle) or closing (nozzle in,
-    /// then the cover) as routine steps: the first moves and waits the interval, the second moves and ends.
-    /// A new cycle starts it afresh (the old one was stopped first, so nothing else steps it).
+    /// The animated opening (cover out, then after the action interval the nozzle) or closing (nozzle in, then
+    /// after the interval the cover). A new cycle starts it afresh (the old one was stopped first).
     /// </summary>
-    private sealed class WorkSteps(Heatsink jet) : IEnumerator
+    private IEnumerator WorkAction(bool isStartWork)
     {
-        private bool _isStartWork;
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public WorkSteps For(bool isStartWork)
-        {
-            _isStartWork = isStartWork;
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
+        _isStartWorkAction = isStartWork;
+        return (_workAction ??= new TimedSteps()
+            .Do(() =>
             {
-                case 0:
-                    if (_isStartWork)
-                    {
-                        jet._cover?.MoveToTargetPosition(true);
-                    }
-                    else
-                    {
-                        jet._nozzle?.MoveToOriginalPosition(true);
-                    }
-
-                    Current = Wait.Seconds(jet._actionInterval);
-                    return true;
-                case 1:
-                    Current = null;
-                    if (_isStartWork)
-                    {
-                        jet._nozzle?.MoveToTargetPosition(true);
-                    }
-                    else
-                    {
-                        jet._cover?.MoveToOriginalPosition(true);
-                    }
-
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => For(_isStartWork);
+                if (_isStartWorkAction)
+                {
+                    _cover?.MoveToTargetPosition(true);
+                }
+                else
+                {
+                    _nozzle?.MoveToOriginalPosition(true);
+                }
+            })
+            .WaitSeconds(() => _actionInterval)
+            .Do(() =>
+            {
+                if (_isStartWorkAction)
+                {
+                    _nozzle?.MoveToTargetPosition(true);
+                }
+                else
+                {
+                    _cover?.MoveToOriginalPosition(true);
+                }
+            })).Start();
     }
 
     private void GetNextParam()

@@ -9,9 +9,9 @@ namespace Driftwater.Game.Water;
 /// after it begins, and a start that waits the record's delay and then starts every jet at once.
 /// </summary>
 /// <remarks>
-/// Each public call first stops whatever routine of the manager was running, so a new run that begins
-/// during the previous run's stop starts the stop over from index 0. Stopping the manager's routines leaves
-/// the jets' own opening and closing sequences running.
+/// Each public call first stops whatever routine of the manager was running (which frees its steps to start
+/// again without allocating), so a new run that begins during the previous run's stop starts the stop over
+/// from index 0. Stopping the manager's routines leaves the jets' own opening and closing sequences running.
 /// </remarks>
 public sealed class HeatsinkManager : Behaviour
 {
@@ -24,13 +24,21 @@ public sealed class HeatsinkManager : Behaviour
     [Authored] private Heatsink[] _rightHeatsinks = [];
 
     private float _delayWork;
-    private WorkSteps? _steps;
+    private TimedSteps? _delayStartWork;
+    private TimedSteps? _delayEndWork;
+    private TimedSteps? _endAndDelayStartWork;
 
-    /// <summary>True from a public call until the steps it started have run to their end.</summary>
+    // The staggered stop's place.
+    private int _index;
+    private bool _leftDone;
+    private bool _rightDone;
+
     /// <summary>The jets of both banks, left then right.</summary>
     internal IEnumerable<Heatsink> Jets => _leftHeatsinks.Concat(_rightHeatsinks);
 
-    internal bool IsSequencing => _steps is { Finished: false };
+    /// <summary>True from a public call until the routine it started has run to its end.</summary>
+    internal bool IsSequencing =>
+        _delayStartWork is { IsRunning: true } || _delayEndWork is { IsRunning: true } || _endAndDelayStartWork is { IsRunning: true };
 
     /// <summary>Takes the start delay and hands every jet, left then right, its random ranges.</summary>
     public void SetData(DataConfig config)
@@ -41,13 +49,25 @@ public sealed class HeatsinkManager : Behaviour
     }
 
     /// <summary>Stops the jets one index after another, then starts them all after the start delay.</summary>
-    public void EndAndStartWork() => Restart(stop: true, start: true);
+    public void EndAndStartWork()
+    {
+        StopAllRoutines();
+        RunRoutine(EndAndDelayStartWork());
+    }
 
     /// <summary>Stops the jets one index after another.</summary>
-    public void EndWork() => Restart(stop: true, start: false);
+    public void EndWork()
+    {
+        StopAllRoutines();
+        RunRoutine(DelayEndWork());
+    }
 
     /// <summary>Starts every jet after the start delay.</summary>
-    public void StartWork() => Restart(stop: false, start: true);
+    public void StartWork()
+    {
+        StopAllRoutines();
+        RunRoutine(DelayStartWork());
+    }
 
     private static void Configure(Heatsink[] jets, DataConfig config)
     {
@@ -60,13 +80,6 @@ public sealed class HeatsinkManager : Behaviour
             jet.randomSprayingTimeMin = config.heatsinkRandomSprayingTimeMin;
             jet.randomSprayingTimeMax = config.heatsinkRandomSprayingTimeMax;
         }
-    }
-
-    private void Restart(bool stop, bool start)
-    {
-        StopAllRoutines();
-        // One enumerator, set up again for each call (the old steps were stopped first): a call allocates nothing.
-        RunRoutine((_steps ??= new WorkSteps(this)).For(stop, start));
     }
 
     private void StartAll()
@@ -94,68 +107,33 @@ public sealed class HeatsinkManager : Behaviour
         return true;
     }
 
+    /// <summary>Waits the start delay, then starts every jet, left then right.</summary>
+    private IEnumerator DelayStartWork() => (_delayStartWork ??= DelayStartWorkSteps()).Start();
+
     /// <summary>
-    /// The staggered stop (the jets at one index of both sides, then a wait of one step, until both sides ran
-    /// out, so even with no jets it waits one step), the start (the start delay, then every jet), or the stop
-    /// followed by the start, as routine steps.
+    /// The staggered stop: the jets at one index of both sides, then a wait of one step, until both sides ran
+    /// out (so even with no jets it waits one step).
     /// </summary>
-    private sealed class WorkSteps(HeatsinkManager manager) : IEnumerator
-    {
-        private const int Stopping = 0;
-        private const int Delaying = 1;
-        private const int Starting = 2;
-        private const int Ended = 3;
+    private IEnumerator DelayEndWork() => (_delayEndWork ??= DelayEndWorkSteps()).Start();
 
-        private bool _stop;
-        private bool _start;
-        private int _phase;
-        private int _index;
+    /// <summary>The staggered stop, then, once it has finished, the start.</summary>
+    private IEnumerator EndAndDelayStartWork() => (_endAndDelayStartWork ??= new TimedSteps()
+        .Run(_delayEndWork ??= DelayEndWorkSteps())
+        .Run(_delayStartWork ??= DelayStartWorkSteps())).Start();
 
-        public object? Current { get; private set; }
+    private TimedSteps DelayStartWorkSteps() => new TimedSteps()
+        .WaitSeconds(() => _delayWork)
+        .Do(StartAll);
 
-        public bool Finished { get; private set; }
-
-        public WorkSteps For(bool stop, bool start)
-        {
-            _stop = stop;
-            _start = start;
-            _phase = stop ? Stopping : start ? Delaying : Ended;
-            _index = 0;
-            Current = null;
-            Finished = false;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_phase)
+    private TimedSteps DelayEndWorkSteps() => new TimedSteps()
+        .Do(() => _index = 0)
+        .Repeat(stop => stop
+            .Do(() =>
             {
-                case Stopping:
-                    var leftDone = !EndAt(manager._leftHeatsinks, _index);
-                    var rightDone = !EndAt(manager._rightHeatsinks, _index);
-                    _index++;
-                    if (leftDone && rightDone)
-                    {
-                        _phase = _start ? Delaying : Ended;
-                    }
-
-                    Current = Wait.Seconds(StopStep);
-                    return true;
-                case Delaying:
-                    _phase = Starting;
-                    Current = Wait.Seconds(manager._delayWork);
-                    return true;
-                case Starting:
-                    _phase = Ended;
-                    manager.StartAll();
-                    break;
-            }
-
-            Current = null;
-            Finished = true;
-            return false;
-        }
-
-        public void Reset() => For(_stop, _start);
-    }
+                _leftDone = !EndAt(_leftHeatsinks, _index);
+                _rightDone = !EndAt(_rightHeatsinks, _index);
+            })
+            .WaitSeconds(StopStep)
+            .BreakIf(() => _leftDone && _rightDone)
+            .Do(() => _index++));
 }

@@ -27,7 +27,8 @@ public sealed class MoveAction : Behaviour
     private bool _isMoving;
     private Vector3 _targetLocalPos;
     private bool _isStartOrgMoveAction;
-    private MoveSteps? _moveSteps;
+    private TimedSteps? _move;
+    private Vector3 _moveTarget;
 
     /// <summary>A move ended by arriving; true when the last request was a move to the original position.</summary>
     public event Action<bool>? OnActionFinish;
@@ -86,8 +87,8 @@ public sealed class MoveAction : Behaviour
             return;
         }
 
-        // One enumerator per mover, set up again for each move: a move allocates nothing.
-        RunRoutine((_moveSteps ??= new MoveSteps(this)).Toward(target));
+        // One set of steps per mover, started again for each move: a move allocates nothing.
+        RunRoutine(Move(target));
     }
 
     /// <summary>One step of an animated move; false once it has arrived and reported.</summary>
@@ -118,26 +119,13 @@ public sealed class MoveAction : Behaviour
     }
 
     /// <summary>
-    /// The steps of an animated move: each one moves the object toward the target and waits for the end of
-    /// the frame, until it has arrived; then the mover reports. A new move starts it afresh (the old one was
-    /// stopped first, so nothing else steps it).
+    /// An animated move: each step moves the object toward the target and waits for the end of the frame,
+    /// until it has arrived; then the mover reports. The first step runs inside the request.
     /// </summary>
-    private sealed class MoveSteps(MoveAction mover) : IEnumerator
+    private IEnumerator Move(Vector3 target)
     {
-        private Vector3 _target;
-
-        public object? Current => Wait.EndOfFrame;
-
-        public MoveSteps Toward(Vector3 target)
-        {
-            _target = target;
-            return this;
-        }
-
-        public bool MoveNext() => mover.StepToward(_target);
-
-        public void Reset()
-        {
-        }
+        _moveTarget = target;
+        return (_move ??= new TimedSteps()
+            .Repeat(move => move.BreakIf(() => !StepToward(_moveTarget)).WaitEndOfFrame())).Start();
     }
 }

@@ -51,7 +51,7 @@ internal sealed class BestRunKeeper : IInputHook, IKeptRuns
     public static BestRunKeeper Start(Host host, BestRunTable table, ulong seed, string scene, string fingerprint, RunObserver observer)
     {
         var session = new StringWriter(CultureInfo.InvariantCulture);
-        var recorder = InputRecorder.Start(host, session, seed, scene, fingerprint);
+        var recorder = InputRecorder.Start(host, session, "the session in memory", seed, scene, fingerprint);
         var keeper = new BestRunKeeper(session, recorder, observer, table);
         host.AddInputHook(keeper);
         KeptRuns.List = keeper;

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
 
@@ -9,11 +11,19 @@ namespace Driftwater.Replay;
 /// Writes a run to a recording (see <see cref="Recording"/> for the format) as it is played: an input hook
 /// that runs after every other one (the autopilot's included) and keeps, frame by frame, the frame's length,
 /// the pointer and the keys the game saw, the drawing area and whether the window was in the background.
-/// Lines are written as frames go; <see cref="Finish"/> writes the end, the deaths and the score.
+/// Lines are written as frames go and reach the file at least once a second and at every death, so a run that
+/// is killed keeps every whole frame up to then; <see cref="Finish"/> writes the end, the deaths and the score.
+/// A file that cannot be written (a full disk) stops the recording with one error naming it; the run goes on.
 /// </summary>
 internal sealed class InputRecorder : IInputHook, IDisposable
 {
     private readonly TextWriter _writer;
+    private readonly string _file;
+    private readonly Func<int> _deaths;
+    private readonly Log _log;
+    private long _flushedAt = Stopwatch.GetTimestamp();
+    private int _deathsWritten;
+    private bool _stopped;
     private readonly char[] _number = new char[32];
     private readonly (bool WentDown, bool WentUp, bool IsDown)[] _keys = new (bool, bool, bool)[KeyboardInput.Keys.Count + 1];
     private float _frameTime = -1f;
@@ -27,9 +37,12 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     private readonly string _scene;
     private readonly string _contentFingerprint;
 
-    private InputRecorder(TextWriter writer, ulong seed, string scene, string contentFingerprint)
+    private InputRecorder(TextWriter writer, string file, Func<int> deaths, Log log, ulong seed, string scene, string contentFingerprint)
     {
         _writer = writer;
+        _file = file;
+        _deaths = deaths;
+        _log = log;
         _seed = seed;
         _scene = scene;
         _contentFingerprint = contentFingerprint;
@@ -38,9 +51,9 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     /// <summary>
     /// Opens <paramref name="file"/> for a run of this seed, scene and content, and adds the recorder to the
     /// host's input hooks, after those already there. The header, with what the run starts from, is written
-    /// with the first frame.
+    /// with the first frame. <paramref name="deaths"/> counts the deaths so far: each one is flushed to the file.
     /// </summary>
-    public static InputRecorder Start(Host host, string file, ulong seed, string scene, string contentFingerprint)
+    public static InputRecorder Start(Host host, string file, Func<int> deaths, ulong seed, string scene, string contentFingerprint)
     {
         StreamWriter writer;
         try
@@ -49,17 +62,22 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--record {file}: cannot be written: {ex.Message}");
+            throw new StartupException($"--record {file}: cannot be written: {ex.Message}");
         }
 
-        return Start(host, writer, seed, scene, contentFingerprint);
+        var recorder = new InputRecorder(writer, file, deaths, host.Log, seed, scene, contentFingerprint);
+        host.AddInputHook(recorder);
+        return recorder;
     }
 
-    /// <summary>As <see cref="Start(Host, string, ulong, string, string)"/>, into a writer of the caller's (a session kept in memory).</summary>
-    public static InputRecorder Start(Host host, TextWriter writer, ulong seed, string scene, string contentFingerprint)
+    /// <summary>
+    /// As <see cref="Start(Host, string, Func{int}, ulong, string, string)"/>, into a writer of the caller's: a
+    /// session kept in memory (<paramref name="name"/> names it in messages).
+    /// </summary>
+    public static InputRecorder Start(Host host, TextWriter writer, string name, ulong seed, string scene, string contentFingerprint)
     {
         writer.NewLine = "\n";
-        var recorder = new InputRecorder(writer, seed, scene, contentFingerprint);
+        var recorder = new InputRecorder(writer, name, static () => 0, host.Log, seed, scene, contentFingerprint);
         host.AddInputHook(recorder);
         return recorder;
     }
@@ -86,6 +104,49 @@ internal sealed class InputRecorder : IInputHook, IDisposable
 
     /// <inheritdoc/>
     public void OnInputSampled(Host host)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteFrame(host);
+
+            // The frame of a death is the one before this line's; flushed now, a killed run keeps it.
+            var deaths = _deaths();
+            if (deaths != _deathsWritten || Stopwatch.GetElapsedTime(_flushedAt) >= FlushInterval)
+            {
+                _deathsWritten = deaths;
+                _writer.Flush();
+                _flushedAt = Stopwatch.GetTimestamp();
+            }
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    /// <summary>How long written frames may wait in memory before they go to the file.</summary>
+    private static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(0.5);
+
+    private void Fail(IOException ex)
+    {
+        _stopped = true;
+        _log.Error($"--record {_file}: cannot be written ({ex.Message}); the recording stops at frame {_frames}, the run goes on.");
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // What was buffered cannot be written either: the file keeps what it already had.
+        }
+    }
+
+    private void WriteFrame(Host host)
     {
         if (_frames++ == 0)
         {
@@ -153,19 +214,47 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     /// <summary>Writes the end line, the frames of the deaths and the score, and closes the file.</summary>
     public void Finish(Host host, IEnumerable<long> deathFrames, ulong score)
     {
-        if (_frames == 0)
+        if (_stopped)
         {
-            WriteHeader(host);
+            return;
         }
 
-        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end {_frames}"));
-        _writer.WriteLine("deaths" + string.Concat(deathFrames.Select(f => string.Create(CultureInfo.InvariantCulture, $" {f}"))));
-        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score {score}"));
-        _writer.Dispose();
+        try
+        {
+            if (_frames == 0)
+            {
+                WriteHeader(host);
+            }
+
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end {_frames}"));
+            _writer.WriteLine("deaths" + string.Concat(deathFrames.Select(f => string.Create(CultureInfo.InvariantCulture, $" {f}"))));
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score {score}"));
+            _writer.Dispose();
+            _stopped = true; // closed: nothing more is written to it
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
     }
 
     /// <inheritdoc/>
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
 
     private static readonly string[] KeyNames = Enum.GetNames<Key>();
 

@@ -35,7 +35,8 @@ namespace Driftwater.Replay;
 /// lists what changed since the frame before: the pointer ("p", its edges and hold as the letters d, u, h or
 /// "-", its position in pixels with y up), a key ("k", its name, its letters), the drawing area ("s") and
 /// the background ("bg 1" or "bg 0"). A file cut short (the program was killed) plays up to its last whole
-/// frame line.
+/// frame line. It is read as a stream (a pipe works) and refused, naming it, past <see cref="MaxBytes"/> bytes,
+/// <see cref="MaxFrames"/> frames or a line of <see cref="MaxLineBytes"/> bytes.
 /// </remarks>
 internal sealed class Recording
 {
@@ -89,46 +90,111 @@ internal sealed class Recording
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
     }
 
-    /// <summary>Reads a recording; a file that is missing or not one throws with one line naming it.</summary>
+    /// <summary>The largest recording that is read, in bytes: over nine hours of frames with the pointer moving in each.</summary>
+    public const long MaxBytes = 256L << 20;
+
+    /// <summary>The most frames a recording may hold: nine hours at 60 frames a second, far more than any run.</summary>
+    public const int MaxFrames = 2_000_000;
+
+    /// <summary>The longest line a recording may hold, in bytes (a frame line with every key changing is far shorter).</summary>
+    public const int MaxLineBytes = 4_096;
+
+    /// <summary>
+    /// Reads a recording as a stream, line by line: a file, or a pipe or another source that cannot seek. A file
+    /// that is missing, not a recording, larger than <see cref="MaxBytes"/> or longer than <see cref="MaxFrames"/>
+    /// frames throws with one line naming it, before more of it is read.
+    /// </summary>
     public static Recording Read(string file)
     {
-        string[] lines;
         try
         {
-            lines = File.ReadAllLines(file);
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > MaxBytes)
+            {
+                throw new RecordingException($"{file}: {info.Length:N0} bytes, more than the {MaxBytes:N0} bytes a recording of any run could be; it is not read.");
+            }
+
+            if (Directory.Exists(file))
+            {
+                throw new UsageException($"--replay {file}: cannot be read: it is a folder.");
+            }
+
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1 << 16);
+            return Parse(file, Lines(file, stream));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--replay {file}: cannot be read: {ex.Message}");
         }
-
-        return Parse(file, lines, cutShort: !EndsWithNewline(file));
     }
 
-    /// <summary>Reads the lines of a recording; <paramref name="cutShort"/>: the last line may be half written.</summary>
-    public static Recording Parse(string file, IReadOnlyList<string> lines, bool cutShort = false)
+    /// <summary>
+    /// The whole lines of a stream (ended by a line feed); a last line without one was cut short by a killed
+    /// writer and is left out. Stops with one line naming the file past <see cref="MaxBytes"/> or at a line longer
+    /// than <see cref="MaxLineBytes"/> (a device or a binary file read by mistake).
+    /// </summary>
+    private static IEnumerable<string> Lines(string file, Stream stream)
     {
-        var reader = new Reader(file, lines);
-        var first = lines.Count > 0 ? reader.Words(0) : [];
+        var buffer = new byte[1 << 16];
+        var line = new byte[MaxLineBytes];
+        var length = 0;
+        var lineNumber = 1;
+        long total = 0;
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += read;
+            if (total > MaxBytes)
+            {
+                throw new RecordingException($"{file}: more than the {MaxBytes:N0} bytes a recording of any run could be; it is not read further.");
+            }
+
+            for (var i = 0; i < read; i++)
+            {
+                var b = buffer[i];
+                if (b == (byte)'\n')
+                {
+                    yield return Encoding.UTF8.GetString(line, 0, length > 0 && line[length - 1] == '\r' ? length - 1 : length);
+                    length = 0;
+                    lineNumber++;
+                }
+                else if (length == line.Length)
+                {
+                    throw new RecordingException($"{file}: line {lineNumber}: longer than {MaxLineBytes:N0} bytes; not a Driftwater recording.");
+                }
+                else
+                {
+                    line[length++] = b;
+                }
+            }
+        }
+    }
+
+    /// <summary>Reads the whole lines of a recording, one after another.</summary>
+    public static Recording Parse(string file, IEnumerable<string> lines)
+    {
+        using var reader = new Reader(file, lines);
+        var first = reader.Next() ? reader.Words() : [];
         if (first.Length != 2 || first[0] != Magic)
         {
-            throw reader.Fail(0, $"not a Driftwater recording (it should start with '{Magic} {Version}')");
+            throw reader.Fail($"not a Driftwater recording (it should start with '{Magic} {Version}')");
         }
 
         if (first[1] != Version.ToString(CultureInfo.InvariantCulture))
         {
-            throw reader.Fail(0, int.TryParse(first[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > Version
+            throw reader.Fail(int.TryParse(first[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > Version
                 ? $"made by a newer Driftwater (format {first[1]}); this one plays format {Version}"
                 : $"'{first[1]}' is not a format this Driftwater plays (it plays format {Version})");
         }
 
         var header = new Dictionary<string, (string[] Words, int Line)>(StringComparer.Ordinal);
-        var at = 1;
-        for (; at < lines.Count; at++)
+        var framesLine = false;
+        while (reader.Next())
         {
-            var words = reader.Words(at);
+            var words = reader.Words();
             if (words.Length == 1 && words[0] == "frames")
             {
+                framesLine = true;
                 break;
             }
 
@@ -139,25 +205,25 @@ internal sealed class Recording
 
             if (!HeaderKeys.Contains(words[0]))
             {
-                throw reader.Fail(at, $"unknown header line '{words[0]}' (expected one of {string.Join(", ", HeaderKeys)}, then 'frames')");
+                throw reader.Fail($"unknown header line '{words[0]}' (expected one of {string.Join(", ", HeaderKeys)}, then 'frames')");
             }
 
-            if (!header.TryAdd(words[0], (words, at)))
+            if (!header.TryAdd(words[0], (words, reader.Line)))
             {
-                throw reader.Fail(at, $"'{words[0]}' is given twice");
+                throw reader.Fail($"'{words[0]}' is given twice");
             }
         }
 
-        if (at == lines.Count)
+        if (!framesLine)
         {
-            throw reader.Fail(Math.Max(0, lines.Count - 1), "the header has no 'frames' line after it");
+            throw reader.Fail("the header has no 'frames' line after it");
         }
 
         string[] Need(string key, int count)
         {
             if (!header.TryGetValue(key, out var entry))
             {
-                throw reader.Fail(at, $"the header lacks its '{key}' line");
+                throw reader.Fail($"the header lacks its '{key}' line");
             }
 
             return entry.Words.Length == count + 1 ? entry.Words : throw reader.Fail(entry.Line, $"'{key}' takes {count} value{(count == 1 ? "" : "s")}");
@@ -181,11 +247,10 @@ internal sealed class Recording
             Kept = header.TryGetValue("kept", out var k) ? reader.Kept(k.Words, k.Line) : null,
         };
 
-        var frameCount = cutShort ? lines.Count - 1 : lines.Count;
         var state = new FrameState { Screen = recording.Screen };
-        for (at++; at < frameCount; at++)
+        while (reader.Next())
         {
-            var words = reader.Words(at);
+            var words = reader.Words();
             if (words.Length == 0)
             {
                 continue;
@@ -193,11 +258,16 @@ internal sealed class Recording
 
             if (words[0] == "end")
             {
-                recording.ReadEnd(reader, at, words);
+                recording.ReadEnd(reader, words);
                 return recording;
             }
 
-            recording.Frames.Add(state.Next(reader, at, words));
+            if (recording.Frames.Count == MaxFrames)
+            {
+                throw reader.Fail($"more than {MaxFrames:N0} frames, longer than any run could be; it is not read further");
+            }
+
+            recording.Frames.Add(state.Next(reader, reader.Line, words));
         }
 
         return recording;
@@ -207,43 +277,32 @@ internal sealed class Recording
 
     private static readonly Dictionary<string, Key> KeysByName = KeyboardInput.Keys.ToDictionary(k => k.ToString(), StringComparer.Ordinal);
 
-    private static bool EndsWithNewline(string file)
+    private void ReadEnd(Reader reader, string[] end)
     {
-        using var stream = File.OpenRead(file);
-        if (stream.Length == 0)
+        if (end.Length != 2 || reader.Unsigned(end[1], reader.Line, "the frame count") != (ulong)Frames.Count)
         {
-            return true;
+            throw reader.Fail($"the end line should read 'end {Frames.Count}', the number of frames above it");
         }
 
-        stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() == '\n';
-    }
-
-    private void ReadEnd(Reader reader, int at, string[] end)
-    {
-        if (end.Length != 2 || reader.Unsigned(end[1], at, "the frame count") != (ulong)Frames.Count)
+        while (reader.Next())
         {
-            throw reader.Fail(at, $"the end line should read 'end {Frames.Count}', the number of frames above it");
-        }
-
-        for (var line = at + 1; line < reader.Count; line++)
-        {
-            var words = reader.Words(line);
+            var words = reader.Words();
             if (words.Length == 0)
             {
                 continue;
             }
 
+            var line = reader.Line;
             switch (words[0])
             {
-                case "deaths":
+                case "deaths" when words.Length <= MaxFrames:
                     DeathFrames.AddRange(words.Skip(1).Select(w => (long)reader.Unsigned(w, line, "a death's frame")));
                     break;
                 case "score" when words.Length == 2:
                     Score = reader.Unsigned(words[1], line, "the score");
                     break;
                 default:
-                    throw reader.Fail(line, $"after the end line only 'deaths' and 'score' may follow, not '{string.Join(' ', words)}'");
+                    throw reader.Fail($"after the end line only 'deaths' and 'score' may follow, not '{string.Join(' ', words)}'");
             }
         }
 
@@ -343,11 +402,28 @@ internal sealed class Recording
         }
     }
 
-    private sealed class Reader(string file, IReadOnlyList<string> lines)
+    /// <summary>The lines of a recording one after another, with the number of the current one for messages.</summary>
+    private sealed class Reader(string file, IEnumerable<string> lines) : IDisposable
     {
-        public int Count => lines.Count;
+        private readonly IEnumerator<string> _lines = lines.GetEnumerator();
 
-        public string[] Words(int line) => lines[line].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        /// <summary>The index of the current line (0 for the first).</summary>
+        public int Line { get; private set; } = -1;
+
+        public bool Next()
+        {
+            if (!_lines.MoveNext())
+            {
+                return false;
+            }
+
+            Line++;
+            return true;
+        }
+
+        public string[] Words() => _lines.Current.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        public RecordingException Fail(string message) => Fail(Math.Max(0, Line), message);
 
         public RecordingException Fail(int line, string message) => new($"{file}: line {line + 1}: {message}.");
 
@@ -371,5 +447,7 @@ internal sealed class Recording
             words.Length == 2 && DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
                 ? words[1]
                 : throw Fail(line, $"'date' takes a date written yyyy-MM-dd");
+
+        public void Dispose() => _lines.Dispose();
     }
 }

@@ -130,4 +130,45 @@ public class AudioSourceTests
         audio.Muted = false;
         Assert.Equal(0f, device.MasterVolume);
     }
+
+    [Theory]
+    [InlineData(PauseReason.Player, true)]
+    [InlineData(PauseReason.Focus, true)]
+    [InlineData(PauseReason.Ad, false)]  // the game turns its volume down for an ad instead
+    public void The_players_pause_and_the_background_hold_every_voice_where_it_was_and_resume_it(PauseReason reason, bool holds)
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var effect = Source(host, Clip(1f));
+        var loop = Source(host, Clip(0.5f), loop: true);
+        effect.Play();
+        loop.Play();
+        test.Frames(30, Frame);
+
+        host.Pause(reason);
+        Assert.Equal(holds, host.Audio.VoicesPaused);
+        test.Frames(120, Frame);
+        Assert.Equal(holds, effect.IsPlaying);  // a held voice still reads as playing
+        Assert.True(loop.IsPlaying);
+        Assert.Equal(1f, host.Audio.MasterVolume);
+
+        // A sound started while the voices are held plays.
+        var click = Source(host, Clip(0.1f));
+        click.Play();
+        test.Frames(10, Frame);
+        Assert.False(click.IsPlaying);
+
+        // Going on, the held effect plays out the half second it had left.
+        host.Resume(reason);
+        Assert.False(host.Audio.VoicesPaused);
+        if (holds)
+        {
+            test.Frames(28, Frame);
+            Assert.True(effect.IsPlaying);
+            test.Frames(3, Frame);
+            Assert.False(effect.IsPlaying);
+        }
+
+        Assert.True(loop.IsPlaying);
+    }
 }

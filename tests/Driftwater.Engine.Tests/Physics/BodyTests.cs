@@ -23,6 +23,37 @@ public class BodyTests
         Assert.InRange(body.Transform.Position.X, 0.98f, 1.03f);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    public void A_shape_scaled_past_what_the_physics_holds_stays_finite_and_falls_with_the_rest(string shape)
+    {
+        // Sizes and scales within what a content file may give, nested: the world size would be 1e16 m.
+        using var scene = new PhysicsScene();
+        var parent = scene.Host.CreateObject("parent");
+        parent.Transform.LocalScale = new Vector3(1e6f);
+        var child = scene.Host.CreateObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalScale = new Vector3(1e6f);
+        if (shape == "box")
+        {
+            child.AddComponent<BoxCollider>().Size = new Vector3(1e4f);
+        }
+        else
+        {
+            child.AddComponent<SphereCollider>().Radius = 1e4f;
+        }
+
+        var body = parent.AddComponent<PhysicsBody>();
+        var small = scene.Body("small", new Vector3(0, 0, 1e9f), gravity: true);
+        body.UseGravity = true;
+
+        scene.Steps(60);
+
+        Assert.True(float.IsFinite(parent.Transform.Position.Y) && parent.Transform.Position.Y < 0, $"{parent.Transform.Position}");
+        Assert.True(float.IsFinite(small.Transform.Position.Y) && small.Transform.Position.Y < 0, $"{small.Transform.Position}");
+    }
+
     [Fact]
     public void A_kinematic_body_ignores_forces_and_gravity()
     {

@@ -178,7 +178,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_parked_sleeping_body_inside_a_volume_reports_no_stay_until_it_moves_again()
+    public void A_parked_sleeping_body_inside_a_volume_keeps_its_pair_and_stays_every_step()
     {
         using var scene = new PhysicsScene();
         var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
@@ -189,16 +189,23 @@ public class TriggerTests
         body.IsKinematic = true;
         scene.Steps(2);
 
+        // Neither side moves: the pair is not tested again, yet it stays in every step.
+        Assert.True(body.IsSleeping);
         var stays = watcher.Stays;
         scene.Steps(30);
-        Assert.Equal(stays, watcher.Stays);
+        Assert.Equal(stays + 30, watcher.Stays);
         Assert.Equal(0, watcher.Exits);
 
         body.IsKinematic = false;
         body.WakeUp();
         scene.Steps(3);
-        Assert.True(watcher.Stays >= stays + 2);
+        Assert.Equal(stays + 33, watcher.Stays);
         Assert.Single(watcher.Entered);
+
+        // Woken and carried out, it leaves.
+        body.Transform.Position = new Vector3(20, 0, 0);
+        scene.Steps(2);
+        Assert.Equal(1, watcher.Exits);
     }
 
     [Fact]
@@ -215,9 +222,9 @@ public class TriggerTests
 
         volume.Transform.Position = new Vector3(0.5f, 0, 0);
         scene.Steps(3);
-        // Neither side moves after the volume's jump: the pair holds, and a resting pair reports no stay.
+        // Neither side moves after the volume's jump: the pair holds and stays in every step.
         Assert.True(body.IsSleeping);
-        Assert.Equal(["whirlpool:enter:coin"], journal);
+        Assert.Equal(["whirlpool:enter:coin", "whirlpool:stay:coin", "whirlpool:stay:coin"], journal);
 
         journal.Clear();
         volume.Transform.Position = new Vector3(10, 0, 0);

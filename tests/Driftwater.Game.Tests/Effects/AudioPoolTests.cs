@@ -73,6 +73,28 @@ public sealed class AudioPoolTests : ClassWideTest
     }
 
     [Fact]
+    public void A_voice_held_by_the_pause_stays_busy_so_a_sound_played_meanwhile_takes_another()
+    {
+        var pool = Pool();
+        var hiss = AudioPool.Play(GameScene.Clip("steam", 0.5f), 1f, 1f, isLoop: true)!;
+        var pop = AudioPool.Play(GameScene.Clip("pop", 0.2f), 1f, 1f, isLoop: false)!;
+        Test.Host.Pause(PauseReason.Player);
+        Test.Frames(60);
+
+        // Every voice but the two held ones is free: the new sound never cuts into them.
+        var played = Enumerable.Range(0, 8).Select(_ => AudioPool.Play(GameScene.Clip("click", 0.05f), 1f, 1f, false)!).ToList();
+        Assert.DoesNotContain(hiss, played);
+        Assert.DoesNotContain(pop, played);
+        Assert.Equal(10, AudioPool.VoiceCount);
+
+        Test.Host.Resume(PauseReason.Player);
+        Test.Frames(6);
+        Assert.True(pop.IsPlaying); // it had 0.2 s to go: it plays them out after the pause
+        Assert.True(hiss.IsPlaying);
+        Assert.Equal(Voices(pool).Count, AudioPool.VoiceCount);
+    }
+
+    [Fact]
     public void A_descriptor_plays_its_pitch_or_draws_from_its_range_and_without_a_clip_touches_no_voice()
     {
         Pool();

@@ -60,6 +60,69 @@ public sealed class DataConfigTests : IDisposable
         Assert.Contains(field, error.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "reviveCount": 0, "speedDuring": 0, "waterBaseDuring": 0, "waterSlowDuring": 0, "waterFastDuring": 0 }""")]
+    [InlineData("""{ "speedDuring": -3, "heatsinkRandomForceMin": 150, "heatsinkRandomForceMax": 150, "coinScore": 0 }""")]
+    [InlineData("""{ "waterBasePR": 1, "waterSlowPR": 0, "waterSlowPowerScale": 3, "waterFastPowerScale": 0, "generatorSlowIntervalScale": 10, "generatorFastIntervalScale": 0 }""")]
+    [InlineData("""{ "premodels": [ { "rp": 0, "rows": [ { "row": [ { "obsLength": 0 }, { "obsLength": -4 }, { "obsLength": 20 } ] } ] }, { "rp": 0.3 } ] }""")]
+    [InlineData("""{ "premodels": [ { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 }, { "rp": 0.1 } ] }""")]
+    public void Values_whose_behaviour_the_game_defines_are_accepted_without_a_warning(string json)
+    {
+        var (test, _) = Content(json);
+        using var _test = test;
+
+        Assert.NotNull(test.Host.Resources.Load<DataConfig>("Datas/DataConfig"));
+        Assert.Equal(0, test.Host.Log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "coinScore": -2 }""", "field 'coinScore': -2 is outside its range, 0 to 1,000,000")]
+    [InlineData("""{ "reviveCount": -1 }""", "field 'reviveCount': -1 is outside its range, 0 to 1,000")]
+    [InlineData("""{ "waterBasePR": 1.01 }""", "field 'waterBasePR': 1.01 is outside its range, 0 to 1")]
+    [InlineData("""{ "waterFastPowerScale": 3.5 }""", "field 'waterFastPowerScale': 3.5 is outside its range, 0 to 3")]
+    [InlineData("""{ "generatorFastIntervalScale": 1.5 }""", "field 'generatorFastIntervalScale': 1.5 is outside its range, 0 to 1")]
+    [InlineData("""{ "waterBaseDuring": -1 }""", "field 'waterBaseDuring': -1 is outside its range, 0 to 1,000,000")]
+    [InlineData("""{ "playerPushPower": 3.4e38 }""", "field 'playerPushPower': 3.4E+38 is beyond what a content number may be (from -1,000,000 to 1,000,000)")]
+    [InlineData("""{ "premodels": [ { "rp": -0.5 } ] }""", "field 'premodels[0].rp': -0.5 is outside its range, 0 to 1")]
+    [InlineData("""{ "premodels": [ { "rows": [ { "row": [ { "obsLength": 21 } ] } ] } ] }""", "field 'premodels[0].rows[0].row[0].obsLength': 21 is outside its range, -1,000,000 to 20")]
+    public void A_value_outside_its_range_is_refused_naming_the_file_the_field_and_the_range(string json, string refusal)
+    {
+        var (test, file) = Content(json);
+        using var _test = test;
+
+        var error = Assert.Throws<ContentException>(() => test.Host.Resources.Load<DataConfig>("Datas/DataConfig"));
+
+        Assert.Equal($"{file}: {refusal}", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0f, 1, "generatorFastIntervalScale", "rows of up to 1 objects every 0 s (generatorBaseInterval 1.2 × 0)")]
+    [InlineData(0.5f, 64, "generatorFastIntervalScale", "rows of up to 64 objects every 0.6 s (generatorBaseInterval 1.2 × 0.5)")]
+    public void A_spawner_pace_above_100_objects_a_second_is_refused_naming_the_interval_that_sets_it(float fastScale, int rowSize, string field, string pace)
+    {
+        var row = string.Join(", ", Enumerable.Repeat("{}", rowSize));
+        var (test, file) = Content($$"""{ "generatorFastIntervalScale": {{fastScale}}, "premodels": [ { "rp": 1, "rows": [ { "row": [ {} ] }, { "row": [ {{row}} ] } ] } ] }""");
+        using var _test = test;
+
+        var error = Assert.Throws<ContentException>(() => test.Host.Resources.Load<DataConfig>("Datas/DataConfig"));
+
+        Assert.Equal($"{file}: field '{field}': the spawner would place {pace}, more than 100 objects a second; lengthen the interval or shorten the rows", error.Message);
+    }
+
+    [Theory]
+    [InlineData("""[ { "rp": 1 }, { "rp": 1 }, { "rp": 1 } ]""", "add up to 3, more than 1: premodels[2] and those after it are never drawn")]
+    [InlineData("""[ { "rp": 0.5 }, { "rp": 0.8 } ]""", "add up to 1.3, more than 1: the last pattern is drawn less often than its share")]
+    public void Shares_adding_up_to_more_than_1_give_one_warning_naming_the_file(string patterns, string warning)
+    {
+        var (test, file) = Content($$"""{ "premodels": {{patterns}} }""");
+        using var _test = test;
+
+        test.Host.Resources.Load<DataConfig>("Datas/DataConfig");
+
+        var logged = Assert.Single(test.Host.Log.Recent, e => e.Level == Engine.Core.LogLevel.Warning);
+        Assert.Equal($"{file}: the row patterns' shares (\"rp\") {warning}.", logged.Message);
+    }
+
     [Fact]
     public void The_shipped_record_loads_and_its_pattern_shares_add_up_to_one()
     {

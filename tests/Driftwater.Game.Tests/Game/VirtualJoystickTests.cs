@@ -83,4 +83,68 @@ public sealed class VirtualJoystickTests
 
         Assert.Equal([new Vector3(50, 0, 0), new Vector3(50, 30, 0), new Vector3(0, -40, 0)], sent);
     }
+
+    /// <summary>What the player does while the game is paused (the joystick asleep), after a press at the origin or none.</summary>
+    public enum Pause
+    {
+        ReleaseDuring,
+        PressDuring,
+        HeldThrough,
+        ReleaseAndPressAgainDuring,
+        TapDuring,
+    }
+
+    [Theory]
+    [InlineData(Pause.ReleaseDuring, new float[0])]
+    [InlineData(Pause.PressDuring, new[] { 0f, 30f })]          // a press at the pointer where it was on resume
+    [InlineData(Pause.HeldThrough, new[] { 50f, 30f })]         // the origin from before the pause
+    [InlineData(Pause.ReleaseAndPressAgainDuring, new[] { 0f, 30f })]
+    [InlineData(Pause.TapDuring, new float[0])]                 // pressed and let go while asleep: no drag
+    public void After_a_pause_the_joystick_takes_the_edges_it_slept_through(Pause during, float[] sentAfterMove)
+    {
+        var (test, sent) = Joystick(5f);
+        using var _ = test;
+        var host = test.Host;
+        if (during != Pause.PressDuring)
+        {
+            test.PointerDown(Origin);
+            test.Frame();
+        }
+
+        host.Pause(PauseReason.Player);
+        test.Frame();
+        switch (during)
+        {
+            case Pause.ReleaseDuring:
+                test.PointerUp();
+                break;
+            case Pause.PressDuring:
+                test.PointerDown(Origin + new Vector2(50, 0));
+                break;
+            case Pause.ReleaseAndPressAgainDuring:
+                test.PointerUp();
+                test.Frame();
+                test.PointerDown(Origin + new Vector2(50, 0));
+                break;
+            case Pause.TapDuring:
+                test.PointerUp();
+                test.Frame();
+                test.PointerDown(Origin + new Vector2(50, 0));
+                test.Frame();
+                test.PointerUp();
+                break;
+        }
+
+        test.Frames(3);
+        test.PointerMove(Origin + new Vector2(50, 0));
+        test.Frame();
+        host.Resume(PauseReason.Player);
+        test.Frame();
+        Assert.Equal(during == Pause.HeldThrough ? [new Vector3(50, 0, 0)] : [], sent);
+
+        sent.Clear();
+        test.PointerMove(Origin + new Vector2(50, 30));
+        test.Frame();
+        Assert.Equal(sentAfterMove.Length == 0 ? [] : [new Vector3(sentAfterMove[0], sentAfterMove[1], 0)], sent);
+    }
 }

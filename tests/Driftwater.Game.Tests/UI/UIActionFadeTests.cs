@@ -46,7 +46,11 @@ public sealed class UIActionFadeTests : IDisposable
         Start(f => f.FadeOut(1.5f, 0.25f));
         _test.Seconds(1.49f);
         Assert.Equal(1f, _group.Alpha);
-        _test.Seconds(0.14f);
+        _test.Frame(); // the delay is over (its 150 frame times sum to a hair under 1.5 s), no progress yet
+        Assert.Equal(1f, _group.Alpha);
+        _test.Frame();
+        Assert.Equal(1f - 0.01f / 0.25f, _group.Alpha, 0.0005f);
+        _test.Seconds(0.12f);
         Assert.InRange(_group.Alpha, 0.4f, 0.6f);
         _test.Seconds(0.12f);
 

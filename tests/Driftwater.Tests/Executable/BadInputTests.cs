@@ -3,6 +3,7 @@ using Driftwater.Engine.Content;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Tests.Audio;
 using Driftwater.Engine.Tests.Storage;
+using Driftwater.Replay;
 
 namespace Driftwater.Tests.Executable;
 
@@ -53,7 +54,7 @@ public sealed class BadInputTests
         new("--replay with a seed", s => ["--headless", "--replay", "r.rec", "--seed", "3"], 2, s => "driftwater: --replay plays the recorded run as it was (its seed, scene, input and length); leave out --seed."),
         new("--report without --seconds", s => ["--report", "--scene", "s"], 2, s => "driftwater: --report needs --seconds (the report is printed when the run ends)."),
         new("the designer's balance run is not in the player's program", s => [.. s.Args(), "--balance"], 2, s => "driftwater: unknown option '--balance'. Try --help."),
-        new("--record into a missing folder", s => [.. s.Args(), "--record", Path.Combine(s.Root, "nowhere", "r.rec")], 2, s => $"driftwater: --record {Path.Combine(s.Root, "nowhere", "r.rec")}: cannot be written: "),
+        new("--record into a missing folder", s => [.. s.Args(), "--record", Path.Combine(s.Root, "nowhere", "r.rec")], 1, s => $"driftwater: --record {Path.Combine(s.Root, "nowhere", "r.rec")}: cannot be written: "),
         new("--seconds too large for a float", s => [.. s.Args(), "--seconds", "1e39"], 2, s => "driftwater: --seconds takes a number of seconds, not '1e39'."),
         new("screenshot under a regular file", s => [.. s.Args(), "--screenshot", Path.Combine(s.Write("notes.txt", "x"), "shot.png")], 2,
             s => $"driftwater: --screenshot {Path.Combine(s.Content, "notes.txt", "shot.png")}: {Path.Combine(s.Content, "notes.txt")} is a file, not a folder."),
@@ -97,6 +98,42 @@ public sealed class BadInputTests
         new("recipe with an enormous length", s => s.Args(scene: Scene.Replace("MeshRenderer", "AudioSource").Replace("SharedMaterial", "_clip").Replace("Materials/M", "Sounds/Long"), before: () => s.Write("Sounds/Long.synth.json", """{ "notes": [ { "wave": "sine", "length": 1e9 } ] }""")), 1,
             s => $"{s.PathOf("Sounds/Long.synth.json")}: field 'notes[0].length': expected 0 to 60, found 1e9"),
 
+        // Authored values outside their ranges, or beyond what the engine can hold, named by file, field and range.
+        new("tuning record with a negative coin score", s => s.Args(scene: TuningScene, before: () => s.Write("Datas/DataConfig.json", """{ "coinScore": -2 }""")), 1,
+            s => $"the asset 'Datas/DataConfig' was refused: {s.PathOf("Datas/DataConfig.json")}: field 'coinScore': -2 is outside its range, 0 to 1,000,000"),
+        new("tuning record with a probability above 1", s => s.Args(scene: TuningScene, before: () => s.Write("Datas/DataConfig.json", """{ "waterSlowPR": 1.5 }""")), 1,
+            s => $"{s.PathOf("Datas/DataConfig.json")}: field 'waterSlowPR': 1.5 is outside its range, 0 to 1"),
+        new("tuning record with a row of 20,000 coins", s => s.Args(scene: TuningScene, before: () => s.Write("Datas/DataConfig.json", ManyCoins(20_000))), 1,
+            s => $"{s.PathOf("Datas/DataConfig.json")}: field 'premodels[0].rows[0].row': 20000 items is outside the range of its count, 0 to 64"),
+        new("template holding a pool of itself", s => s.Args(scene: TemplateScene, before: () => s.Write("Prefab/Burst.json", PoolOf("Prefab/Burst"))), 1,
+            s => $"{s.PathOf("Prefab/Burst.json")}: the template holds a pool of itself, which would clone it without end: {s.PathOf("Prefab/Burst.json")} → {s.PathOf("Prefab/Burst.json")}"),
+        new("templates holding pools of each other", s => s.Args(scene: TemplateScene, before: () => { s.Write("Prefab/Burst.json", PoolOf("Prefab/Other")); s.Write("Prefab/Other.json", PoolOf("Prefab/Burst")); }), 1,
+            s => $"the template holds a pool of itself, which would clone it without end: {s.PathOf("Prefab/Burst.json")} → {s.PathOf("Prefab/Other.json")} → {s.PathOf("Prefab/Burst.json")}"),
+        new("pool warm count of 100 million", s => s.Args(scene: TemplateScene.Replace("\"fields\": {", "\"fields\": { \"_warmCount\": 100000000,"), before: () => s.Write("Prefab/Burst.json", PoolOf(null))), 1,
+            s => $"{s.SceneFile}: object 'Pool', component ParticlePool, field '_warmCount': 100,000,000 is outside its range, 0 to 256"),
+        new("sphere radius of 3e38", s => s.Args(scene: Body("SphereCollider", "\"_radius\": 3e38")), 1,
+            s => $"{s.SceneFile}: object 'Body', component SphereCollider, field '_radius': 3E+38 is beyond what a content number may be (from -1,000,000 to 1,000,000)"),
+        new("body of mass 0", s => s.Args(scene: Body("PhysicsBody", "\"_mass\": 0")), 1,
+            s => $"{s.SceneFile}: object 'Body', component PhysicsBody, field '_mass': 0 is outside its range, 0.001 to 1,000,000"),
+        new("box larger than the physics holds", s => s.Args(scene: Body("BoxCollider", "\"_size\": [1, 20000, 1]")), 1,
+            s => $"{s.SceneFile}: object 'Body', component BoxCollider, field '_size.y': 20,000 is outside its range, 0 to 10,000"),
+        new("object scale of 3.4e38", s => s.Args(scene: Scene.Replace("\"name\": \"A\",", "\"name\": \"A\", \"scale\": 3.4e38,")), 1,
+            s => $"{s.SceneFile}: object 'A', field 'scale': 3.4E+38 is beyond what a content number may be"),
+        new("ad watch time of 3.4e38", s => s.Args(before: () => s.Write("Settings/Ads.json", """{ "WatchSeconds": 3.4e38 }""")), 1,
+            s => $"driftwater: {s.PathOf("Settings/Ads.json")}: field 'WatchSeconds': 3.4E+38 is beyond what a content number may be"),
+        new("ad watch time of two minutes", s => s.Args(before: () => s.Write("Settings/Ads.json", """{ "WatchSeconds": 120 }""")), 1,
+            s => $"driftwater: {s.PathOf("Settings/Ads.json")}: field 'WatchSeconds': 120 is outside its range, 0 to 60"),
+
+        // Recordings: written to a full disk, or read from something no run could have written.
+        new("--record onto a full disk", s => [.. s.Args(), "--record", "/dev/full"], 1,
+            s => "error: --record /dev/full: cannot be written (No space left on device", Pipes: true),
+        new("--replay of a recording larger than any run", s => ["--headless", "--replay", s.SparseOutside("big.rec", Recording.MaxBytes + 1)], 1,
+            s => $"driftwater: {Path.Combine(s.Outside, "big.rec")}: 268,435,457 bytes, more than the 268,435,456 bytes a recording of any run could be; it is not read."),
+        new("--replay of more frames than any run", s => ["--headless", "--replay", s.WriteOutside("long.rec", RecordingHeader + "0.016666668\n" + string.Concat(Enumerable.Repeat("=\n", Recording.MaxFrames)))], 1,
+            s => $"driftwater: {Path.Combine(s.Outside, "long.rec")}: line {Recording.MaxFrames + 9}: more than 2,000,000 frames, longer than any run could be; it is not read further."),
+        new("--replay of a device", s => ["--headless", "--replay", "/dev/zero"], 1,
+            s => "driftwater: /dev/zero: line 1: longer than 4,096 bytes; not a Driftwater recording.", Pipes: true),
+
         // The preference store: only a regular file is touched; anything else is left alone and the game runs.
         new("preferences at a named pipe", s => s.Args(prefs: SpecialFiles.MakePipe(s.Prefs)), 0,
             s => $"warning: Preferences: {s.Prefs} is a named pipe, not a regular file; it is left alone and preferences are kept in memory for this run.",
@@ -116,6 +153,22 @@ public sealed class BadInputTests
         new("shader default with an unexpected comment", s => s.Args(headless: false, before: () => s.ShadersWithComment("water.fs", "_FlowSpeedX", "0 - the speed along x")), 1,
             s => $"error: {s.PathOf("Shaders/water.fs")}: line {ShippedLine("water.fs", " _FlowSpeedX;")}: the default of _FlowSpeedX must be a number, found '0 - the speed along x'; it reads as 0.", Display: true),
     }.ToDictionary(c => c.Name);
+
+    /// <summary>The header of a recording of the scene "s", up to its "frames" line (eight lines).</summary>
+    private const string RecordingHeader = "driftwater-recording 1\nseed 1\nscene s\nscreen 540 960\nads 1 1 5\nbest\ncontent 0\nframes\n";
+
+    /// <summary>A tuning record whose one pattern has one row of <paramref name="count"/> coins.</summary>
+    private static string ManyCoins(int count) =>
+        $$"""{ "premodels": [ { "rp": 1, "rows": [ { "row": [ {{string.Join(", ", Enumerable.Repeat("""{ "type": "COIN" }""", count))}} ] } ] } ] }""";
+
+    /// <summary>An effect template that holds a particle pool of <paramref name="pooled"/> (none when null).</summary>
+    private static string PoolOf(string? pooled) => pooled is null
+        ? """{ "objects": [ { "name": "Burst", "components": [ { "type": "ParticleEffect" } ] } ] }"""
+        : $$"""{ "objects": [ { "name": "Burst", "components": [ { "type": "ParticleEffect" }, { "type": "ParticlePool", "fields": { "_effectTemplate": { "asset": "{{pooled}}" } } } ] } ] }""";
+
+    /// <summary>A scene of one object with a component of <paramref name="type"/> and these fields.</summary>
+    private static string Body(string type, string fields) =>
+        $$"""{ "objects": [ { "name": "Body", "components": [ { "type": "{{type}}", "fields": { {{fields}} } } ] } ] }""";
 
     /// <summary>No sound server and no ALSA device, whatever the machine has.</summary>
     private static readonly Dictionary<string, string> NoSoundDevice = new()
@@ -254,6 +307,23 @@ public sealed class BadInputTests
         /// <summary>A link to a named pipe outside: were it opened by a blocking read, the run would hang.</summary>
         public void LinkOutToPipe(string relative) =>
             SpecialFiles.MakeLink(PathOf(relative), SpecialFiles.MakePipe(Path.Combine(Outside, Path.GetFileName(relative))));
+
+        /// <summary>A file outside the content folder; its path.</summary>
+        public string WriteOutside(string name, string text)
+        {
+            var path = Path.Combine(Outside, name);
+            File.WriteAllText(path, text);
+            return path;
+        }
+
+        /// <summary>A file outside the content folder of <paramref name="length"/> bytes that takes no room on disk; its path.</summary>
+        public string SparseOutside(string name, long length)
+        {
+            var path = WriteOutside(name, "");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+            stream.SetLength(length);
+            return path;
+        }
 
         /// <summary>A file of <paramref name="length"/> bytes that takes no room on disk.</summary>
         public void Sparse(string relative, long length)

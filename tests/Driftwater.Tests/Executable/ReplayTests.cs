@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Tests.Storage;
 using Driftwater.Replay;
 
 namespace Driftwater.Tests.Executable;
@@ -21,9 +22,9 @@ public sealed partial class ReplayTests : IDisposable
     [Fact]
     public void A_recorded_run_from_the_launch_scene_replays_headless_to_the_same_deaths_in_the_same_frames_and_the_same_score()
     {
-        // Seed 13 from the launch scene: a bomb, a revive through the full-screen ad, then the weir, within a minute.
+        // Seed 14 from the launch scene: a bomb, a revive through the full-screen ad, then a whirlpool, within a minute.
         var file = Path.Combine(_folder, "run.rec");
-        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "13", "--record", file);
+        var recorded = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "14", "--record", file);
         var deaths = Deaths(recorded.Output);
         Assert.True(deaths.Count >= 2, recorded.Output);
         Assert.Contains("revives 1", recorded.Output);
@@ -84,6 +85,51 @@ public sealed partial class ReplayTests : IDisposable
         var time = double.Parse(GameTime().Match(Last(once.Output)).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         var played = (900 * (1 / 60.0)) + ((frames.Count - 900) * 0.02);
         Assert.InRange(played - time, (200 / 60.0) - 0.05, (200 / 60.0) + 0.05);
+    }
+
+    [Fact]
+    public void A_recorded_run_killed_after_a_death_keeps_its_frames_and_replays_through_a_pipe_to_the_same_first_run()
+    {
+        Assert.SkipUnless(SpecialFiles.CanMakePipes, "named pipes need Linux here");
+
+        // Seed 2: the first run ends within a minute of game time; its line is printed after the death.
+        var file = Path.Combine(_folder, "killed.rec");
+        using var ended = new ManualResetEventSlim();
+        string? firstRun = null;
+        using (var recording = ChildProcess.Start(
+            ["--headless", "--scene", "game", "--autoplay", "--seconds", "100000", "--ad-fill-rate", "0", "--seed", "2", "--record", file, "--prefs", Path.Combine(_folder, "prefs.json")],
+            _folder))
+        {
+            recording.OutputDataReceived += (_, line) =>
+            {
+                if (line.Data?.StartsWith("run 1:", StringComparison.Ordinal) == true)
+                {
+                    firstRun = line.Data;
+                    ended.Set();
+                }
+            };
+            recording.ErrorDataReceived += (_, _) => { };
+            recording.BeginOutputReadLine();
+            recording.BeginErrorReadLine();
+            var seen = ended.Wait(Timeout, TestContext.Current.CancellationToken);
+            recording.Kill();
+            recording.WaitForExit();
+            Assert.True(seen, "the recorded run never ended a run");
+        }
+
+        var kept = Recording.Read(file);
+        Assert.False(kept.Complete);
+        Assert.NotEmpty(kept.Frames);
+
+        // Read from a named pipe, which cannot seek or tell its length.
+        var pipe = SpecialFiles.MakePipe(Path.Combine(_folder, "pipe.rec"));
+        var feed = new Thread(() => File.WriteAllBytes(pipe, File.ReadAllBytes(file)));
+        feed.Start();
+        var replayed = Run("--headless", "--replay", pipe);
+        Assert.True(feed.Join(Timeout));
+
+        Assert.Contains(firstRun!, replayed.Output);
+        Assert.Contains($"replayed {kept.Frames.Count} frames; the recording stops there without its end", replayed.Output);
     }
 
     [Fact]

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using Driftwater.Benchmarks.Game;
+using Driftwater.Benchmarks.Rendering;
+using Driftwater.Engine.Hosting;
+
+namespace Driftwater.Benchmarks;
+
+/// <summary>
+/// The speed figures side by side, one line each, every line ending in <c>ratio R (target T)</c>: drawing
+/// against the naive bare loop (needs a display), physics in the channel against bare Jitter2, the channel
+/// with parked objects against none, ten minutes of headless autoplay against the same run without input,
+/// and the start-up to the first frame of the game scene. Rounds of the two sides of a figure alternate;
+/// whole-program runs are child processes of the built program.
+/// </summary>
+/// <remarks>
+/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Driftwater.Benchmarks -- speed-report [FIGURE...] [--rounds N]</c>
+/// (figures: render, channel, parked, autoplay, start-up; all by default); without a display the render
+/// line says so and the others run.
+/// </remarks>
+internal static class SpeedReport
+{
+    private const int ChannelFrames = 2_000;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var rounds = args.SkipWhile(a => a != "--rounds").Skip(1).FirstOrDefault() is { } given && int.TryParse(given, out var n) ? n : 5;
+        var chosen = args.Where(a => Figures.Contains(a)).ToHashSet();
+        var failed = false;
+        bool Line(string name, Func<string> measure) => chosen.Count > 0 && !chosen.Contains(name) || Print(name, measure);
+        failed |= !Line("render", Render);
+        failed |= !Line("channel", () => Channel(rounds));
+        failed |= !Line("parked", () => Parked(rounds));
+        string? program = null;
+        string Program() => program ??= BuildProgram() ?? throw new InvalidOperationException("the program did not build");
+        failed |= !Line("autoplay", () => Autoplay(Program(), Math.Max(3, rounds / 2)));
+        failed |= !Line("start-up", () => StartUp(Program(), rounds * 2));
+        return failed ? 1 : 0;
+    }
+
+    private static readonly string[] Figures = ["render", "channel", "parked", "autoplay", "start-up"];
+
+    private static bool Print(string name, Func<string> measure)
+    {
+        try
+        {
+            Console.WriteLine($"{name}: {measure()}");
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
+        {
+            Console.WriteLine($"{name}: not measured ({ex.Message})");
+            return false;
+        }
+    }
+
+    private static string Render()
+    {
+        var result = RenderFrameCostReport.Measure(40);
+        return $"engine {result.Engine:0.000} ms/frame, naive bare loop {result.Bare:0.000} ms/frame, engine {result.EngineBytes:0.#} B/frame; ratio {result.Engine / result.Bare:0.00} (target 0.8)";
+    }
+
+    /// <summary>Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2 stepping the same bodies.</summary>
+    private static string Channel(int rounds)
+    {
+        using var channel = new ChannelScene();
+        using var bare = new BareChannel(60);
+        Warm(channel);
+        for (var i = 0; i < ChannelBenchmark.WarmUpFrames; i++)
+        {
+            bare.Step();
+        }
+
+        var physics = new List<double>();
+        var library = new List<double>();
+        var frames = new List<double>();
+        var bareSteps = new List<double>();
+        var clock = new Stopwatch();
+        for (var round = 0; round < rounds; round++)
+        {
+            var (p, l, f) = MeasureChannel(channel);
+            physics.Add(p);
+            library.Add(l);
+            frames.Add(f);
+            clock.Restart();
+            for (var i = 0; i < ChannelFrames; i++)
+            {
+                bare.Step();
+            }
+
+            bareSteps.Add(clock.Elapsed.TotalMicroseconds / ChannelFrames);
+        }
+
+        var ours = Median(physics);
+        var jitter = Median(bareSteps);
+        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 {jitter:0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+    }
+
+    /// <summary>Our physics layer's own cost (the physics step less Jitter2's) with 0, 40 and 400 extra parked drift objects.</summary>
+    private static string Parked(int rounds)
+    {
+        int[] counts = [0, 40, 400];
+        var scenes = counts.Select(c => new ChannelScene(parked: c)).ToArray();
+        try
+        {
+            foreach (var scene in scenes)
+            {
+                Warm(scene);
+            }
+
+            var ours = counts.Select(_ => new List<double>()).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var s = 0; s < scenes.Length; s++)
+                {
+                    var k = (s + round) % scenes.Length;
+                    var (p, l, _) = MeasureChannel(scenes[k]);
+                    ours[k].Add(p - l);
+                }
+            }
+
+            var medians = ours.Select(Median).ToArray();
+            var parts = string.Join(", ", counts.Select((c, i) => $"{c} parked {medians[i]:0.0} µs"));
+            return $"our layer per frame: {parts}; ratio {medians[^1] / medians[0]:0.00} (target 1.2)";
+        }
+        finally
+        {
+            foreach (var scene in scenes)
+            {
+                scene.Dispose();
+            }
+        }
+    }
+
+    private static void Warm(ChannelScene channel)
+    {
+        for (var i = 0; i < ChannelBenchmark.WarmUpFrames / 2; i++)
+        {
+            channel.Frame();
+        }
+    }
+
+    /// <summary>Medians over <see cref="ChannelFrames"/> frames: the physics step, the part inside Jitter2, the whole frame, in µs.</summary>
+    private static (double Physics, double Library, double Frame) MeasureChannel(ChannelScene channel)
+    {
+        var before = channel.Host.CostTotals;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < ChannelFrames; i++)
+        {
+            channel.Frame();
+        }
+
+        var frame = clock.Elapsed.TotalMicroseconds / ChannelFrames;
+        var after = channel.Host.CostTotals;
+        double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / ChannelFrames;
+        return (PerFrame(after.Physics - before.Physics), PerFrame(after.PhysicsLibrary - before.PhysicsLibrary), frame);
+    }
+
+    /// <summary>Ten minutes of the game scene with the autopilot against the same run without input, in pairs.</summary>
+    private static string Autoplay(string program, int pairs)
+    {
+        string[] common = ["--headless", "--scene", "game", "--seconds", "600", "--seed", "7"];
+        var ratios = new List<double>();
+        var idle = new List<double>();
+        var played = new List<double>();
+        for (var i = 0; i < pairs; i++)
+        {
+            var withoutInput = Time(program, common);
+            var withAutopilot = Time(program, [.. common, "--autoplay"]);
+            idle.Add(withoutInput);
+            played.Add(withAutopilot);
+            ratios.Add(withAutopilot / withoutInput);
+        }
+
+        return $"600 s with the autopilot {Median(played):0.00} s wall, without input {Median(idle):0.00} s (target 1.5), {pairs} pairs; ratio {Median(ratios):0.00} (target 3)";
+    }
+
+    /// <summary>Wall time of a run that ends after its first frame of the game scene.</summary>
+    private static string StartUp(string program, int runs)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            times.Add(Time(program, ["--headless", "--scene", "game", "--seconds", "0.001", "--seed", "1"]));
+        }
+
+        var median = Median(times);
+        return $"headless to the first frame of the game scene (and exit) {median:0.000} s, {runs} launches of {program}; ratio {median / 0.4:0.00} (target 1, 0.4 s)";
+    }
+
+    private static double Time(string program, string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} ended with exit code {process.ExitCode}");
+        }
+
+        return seconds;
+    }
+
+    /// <summary>Builds the program in Release and gives its path, or null when the build failed.</summary>
+    private static string? BuildProgram()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Driftwater.slnx")))
+        {
+            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar));
+        }
+
+        if (root is null)
+        {
+            return null;
+        }
+
+        var build = new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Driftwater"), "-c", "Release", "-v", "q", "-nologo"])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var process = Process.Start(build)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var program = Path.Combine(root, "src", "Driftwater", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Driftwater.exe" : "Driftwater");
+        return process.ExitCode == 0 && File.Exists(program) ? program : null;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2;
+    }
+}
