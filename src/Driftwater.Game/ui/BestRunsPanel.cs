@@ -21,11 +21,11 @@ public sealed class BestRunsPanel : Behaviour
     /// <summary>Shown when no run is kept yet; may be absent.</summary>
     [Authored] private SceneObject? _empty;
 
-    /// <summary>A row's text: place, score, length (minutes:seconds), date.</summary>
-    [Authored] private string _rowFormat = "{0}.   {1}   ·   {2}   ·   {3}";
+    /// <summary>A row's text, a key of the language tables: place {0}, score {1}, length {2} (minutes:seconds), date {3}.</summary>
+    [Authored] private string _rowFormat = "best_runs_row";
 
-    /// <summary>What a stale row adds.</summary>
-    [Authored] private string _staleNote = "   (stale)";
+    /// <summary>What a stale row adds after its text, a key of the language tables.</summary>
+    [Authored] private string _staleNote = "best_runs_stale";
 
     /// <summary>Shows the list (the best-runs control's action).</summary>
     public void Open() => SceneObject.SetActive(true);
@@ -49,7 +49,15 @@ public sealed class BestRunsPanel : Behaviour
     public void PlayRun5() => Play(4);
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        GameLanguage.EnsureLoaded(Host);
+        Refresh();
+        GameLanguage.Changed += Refresh;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => GameLanguage.Changed -= Refresh;
 
     private void Play(int index)
     {
@@ -75,7 +83,7 @@ public sealed class BestRunsPanel : Behaviour
             var length = TimeSpan.FromSeconds(Math.Max(0f, e.Seconds));
             var text = string.Format(
                 CultureInfo.InvariantCulture,
-                _rowFormat,
+                GameLanguage.Text(_rowFormat),
                 i + 1,
                 ScoreText.Of(e.Score),
                 $"{(int)length.TotalMinutes}:{length.Seconds:00}",
@@ -83,7 +91,7 @@ public sealed class BestRunsPanel : Behaviour
             _rows[i].Interactable = !e.Stale;
             if (i < _rowTexts.Count)
             {
-                _rowTexts[i].Text = e.Stale ? text + _staleNote : text;
+                _rowTexts[i].Text = e.Stale ? text + "   " + GameLanguage.Text(_staleNote) : text;
                 _rowTexts[i].Color = e.Stale ? new Engine.Rendering.Color(0.45f, 0.5f, 0.55f, 1f) : new Engine.Rendering.Color(0.07f, 0.2f, 0.3f, 1f);
             }
         }

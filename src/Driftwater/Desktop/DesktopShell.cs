@@ -22,7 +22,8 @@ namespace Driftwater.Desktop;
 /// handled it) does not pause. A window that loses the focus or is minimised pauses the same way and stays paused when it comes
 /// back, until the player goes on. While a full-screen ad holds the game, neither applies: the ad's own
 /// end resumes the game, after its reports.</item>
-/// <item>F11 toggles full screen, F3 the frame-time line, M the sound (a mute of its own in the engine's
+/// <item>F11 toggles full screen, F3 the frame-time line that each scene carries (its <c>FPSDisplay</c>; the
+/// choice holds across scene changes), M the sound (a mute of its own in the engine's
 /// audio, so the game's own volume changes never undo it).</item>
 /// <item>The mute and full screen are kept in the preferences when the player changes them; the window's
 /// size when the program quits, if the player resized the window. What the command line asks for a run
@@ -33,8 +34,9 @@ namespace Driftwater.Desktop;
 /// </remarks>
 internal sealed class DesktopShell : Behaviour
 {
-    public const string SoundOffLine = "sound off  —  M to turn it on";
-    public const string SoundOnLine = "sound on";
+    /// <summary>The keys of the lines that say the sound changed.</summary>
+    public const string SoundOffKey = "sound_off";
+    public const string SoundOnKey = "sound_on";
 
     /// <summary>How long the line that says the sound changed stays up, in seconds of real time.</summary>
     private const float NoticeSeconds = 1.6f;
@@ -43,6 +45,7 @@ internal sealed class DesktopShell : Behaviour
     private static readonly Color NoticeShadow = new(0.02f, 0.1f, 0.18f, 0.75f);
 
     private ShellOptions _options = new();
+    private bool _showFrameTime;
     private FPSDisplay? _frameTime;
     private SceneObject? _pauseScreen;
     private (int Width, int Height) _openedWindowSize;
@@ -52,11 +55,11 @@ internal sealed class DesktopShell : Behaviour
     /// <summary>True while the paused screen shows.</summary>
     public bool ShowsPauseScreen => _pauseScreen?.ActiveSelf ?? false;
 
-    /// <summary>True while the frame-time line shows.</summary>
-    public bool ShowsFrameTime => _frameTime?.Enabled ?? false;
+    /// <summary>True while the current scene's frame-time line shows.</summary>
+    public bool ShowsFrameTime => _frameTime is { Enabled: true, IsRemoved: false };
 
     /// <summary>The line that says the sound changed, while it shows; empty otherwise.</summary>
-    public string Notice => _noticeLeft > 0f ? _notice : "";
+    public string Notice => _noticeLeft > 0f ? GameLanguage.Text(_notice) : "";
 
     /// <summary>
     /// Puts the shell on an object of its own, before the first scene is loaded, and applies the program's
@@ -64,19 +67,21 @@ internal sealed class DesktopShell : Behaviour
     /// </summary>
     public static DesktopShell Install(Host host, ShellOptions options)
     {
+        // The language first: every screen from the launch scene on speaks it.
+        GameLanguage.Use(host, options.Language ?? GameLanguage.DefaultFor(host));
         var obj = host.CreateObject("Desktop");
         obj.ProcessMode = ProcessMode.Always;
         host.Scenes.KeepAcrossScenes(obj);
 
-        var frameTime = obj.AddComponent<FPSDisplay>();
-        frameTime.Enabled = options.ShowFrameTime;
         var (pauseScreen, resume) = PauseScreen.Build(host, obj);
         var shell = obj.AddComponent<DesktopShell>();
         shell._options = options;
-        shell._frameTime = frameTime;
+        shell._showFrameTime = options.ShowFrameTime;
         shell._pauseScreen = pauseScreen;
         resume.Clicked += shell.GoOn;
         host.Quitting += shell.OnQuitting;
+        host.Scenes.SceneChanged += shell.OnSceneChanged;
+        shell.OnSceneChanged(host.Scenes.Current);
 
         host.Audio.Muted = options.Muted ?? ProgramSettings.ReadFlag(host, ProgramSettings.MutedKey) ?? false;
         var size = options.WindowSize ?? (options.Window ? ProgramSettings.ReadWindowSize(host) : null);
@@ -126,14 +131,15 @@ internal sealed class DesktopShell : Behaviour
 
         if (keys.WentDown(Key.F3))
         {
-            _frameTime!.Enabled = !_frameTime.Enabled;
+            _showFrameTime = !_showFrameTime;
+            ShowFrameTime();
         }
 
         if (keys.WentDown(Key.M))
         {
             host.Audio.Muted = !host.Audio.Muted;
             ProgramSettings.WriteFlag(host, ProgramSettings.MutedKey, host.Audio.Muted);
-            _notice = host.Audio.Muted ? SoundOffLine : SoundOnLine;
+            _notice = host.Audio.Muted ? SoundOffKey : SoundOnKey;
             _noticeLeft = NoticeSeconds;
         }
         else
@@ -163,12 +169,38 @@ internal sealed class DesktopShell : Behaviour
         // A dark copy a little lower keeps the line readable over the bright water.
         var size = Math.Max(12, overlay.ScreenHeight * 3 / 100);
         var shadow = Math.Max(1, size / 12);
-        overlay.Label(overlay.FromTop(shadow, size + shadow, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeShadow);
-        overlay.Label(overlay.FromTop(0, size, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeColor);
+        var notice = GameLanguage.Text(_notice);
+        overlay.Label(overlay.FromTop(shadow, size + shadow, overlay.ScreenWidth, size * 1.5f), notice, TextAnchor.MiddleCenter, size, NoticeShadow);
+        overlay.Label(overlay.FromTop(0, size, overlay.ScreenWidth, size * 1.5f), notice, TextAnchor.MiddleCenter, size, NoticeColor);
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Host.Quitting -= OnQuitting;
+    protected override void OnDestroy()
+    {
+        Host.Quitting -= OnQuitting;
+        Host.Scenes.SceneChanged -= OnSceneChanged;
+    }
+
+    /// <summary>Finds the new scene's frame-time line and shows it or not, as the player last asked.</summary>
+    private void OnSceneChanged(Scene scene)
+    {
+        _frameTime = null;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count && _frameTime is null; i++)
+        {
+            _frameTime = roots[i].GetComponentInChildren<FPSDisplay>(includeInactive: true);
+        }
+
+        ShowFrameTime();
+    }
+
+    private void ShowFrameTime()
+    {
+        if (_frameTime is { IsRemoved: false } line)
+        {
+            line.Enabled = _showFrameTime;
+        }
+    }
 
     /// <summary>Lets go of the player's pause (Esc, the resume control).</summary>
     private void GoOn() => Host.Resume(PauseReason.Player);

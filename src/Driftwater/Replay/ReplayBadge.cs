@@ -1,6 +1,7 @@
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
+using Driftwater.Game;
 
 namespace Driftwater.Replay;
 
@@ -16,6 +17,7 @@ internal sealed class ReplayBadge : Behaviour
         var obj = host.CreateObject("Replay badge");
         obj.ProcessMode = ProcessMode.Always;
         host.Scenes.KeepAcrossScenes(obj);
+        GameLanguage.EnsureLoaded(host);
         obj.AddComponent<ReplayBadge>();
     }
 
@@ -27,8 +29,9 @@ internal sealed class ReplayBadge : Behaviour
         var size = Math.Max(12, h * 3 / 100);
         var small = Math.Max(10, h * 17 / 1000);
         var box = overlay.FromTop(w - size * 6, size / 2, size * 6 - size / 2, size + small + 4);
-        overlay.Label(new Rect(box.X + 2, box.Y - 2, box.Width, box.Height), "REPLAY", TextAnchor.UpperRight, size, Shade);
-        overlay.Label(box, "REPLAY", TextAnchor.UpperRight, size, Ink);
-        overlay.Label(box, "Esc to leave", TextAnchor.LowerRight, small, Ink);
+        var badge = GameLanguage.Text("replay_badge");
+        overlay.Label(new Rect(box.X + 2, box.Y - 2, box.Width, box.Height), badge, TextAnchor.UpperRight, size, Shade);
+        overlay.Label(box, badge, TextAnchor.UpperRight, size, Ink);
+        overlay.Label(box, GameLanguage.Text("replay_leave"), TextAnchor.LowerRight, small, Ink);
     }
 }
