@@ -1,7 +1,7 @@
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
-using Driftwater.Game;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Replay;
 
