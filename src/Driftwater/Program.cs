@@ -200,6 +200,7 @@ internal static class Program
             }
 
             host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
+            recorder?.AfterFrame();
             report?.AfterFrame(host);
             progress?.AfterFrame(host);
             if (guard.StoodStill(host))

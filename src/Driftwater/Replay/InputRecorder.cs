@@ -98,20 +98,44 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         try
         {
             WriteFrame(host);
-
-            // The frame of a death is the one before this line's; flushed now, a killed run keeps it.
-            var deaths = _deaths();
-            if (deaths != _deathsWritten || Stopwatch.GetElapsedTime(_flushedAt) >= FlushInterval)
+            if (Stopwatch.GetElapsedTime(_flushedAt) >= FlushInterval)
             {
-                _deathsWritten = deaths;
-                _writer.Flush();
-                _flushedAt = Stopwatch.GetTimestamp();
+                Flush();
             }
         }
         catch (IOException ex)
         {
             Fail(ex);
         }
+    }
+
+    /// <summary>
+    /// Called after each frame: a frame in which a death came (the count of deaths grew) goes to the file at
+    /// once, so a run killed right after its death, or its best score's save, keeps that frame.
+    /// </summary>
+    public void AfterFrame()
+    {
+        var deaths = _deaths();
+        if (_stopped || deaths == _deathsWritten)
+        {
+            return;
+        }
+
+        _deathsWritten = deaths;
+        try
+        {
+            Flush();
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void Flush()
+    {
+        _writer.Flush();
+        _flushedAt = Stopwatch.GetTimestamp();
     }
 
     /// <summary>How long written frames may wait in memory before they go to the file.</summary>
