@@ -17,7 +17,7 @@ namespace Driftwater.Replay;
 /// </summary>
 internal sealed class InputRecorder : IInputHook, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly TextWriter _writer;
     private readonly string _file;
     private readonly Func<int> _deaths;
     private readonly Log _log;
@@ -37,7 +37,7 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     private readonly string _scene;
     private readonly string _contentFingerprint;
 
-    private InputRecorder(StreamWriter writer, string file, Func<int> deaths, Log log, ulong seed, string scene, string contentFingerprint)
+    private InputRecorder(TextWriter writer, string file, Func<int> deaths, Log log, ulong seed, string scene, string contentFingerprint)
     {
         _writer = writer;
         _file = file;
@@ -69,6 +69,21 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         host.AddInputHook(recorder);
         return recorder;
     }
+
+    /// <summary>
+    /// As <see cref="Start(Host, string, Func{int}, ulong, string, string)"/>, into a writer of the caller's: a
+    /// session kept in memory (<paramref name="name"/> names it in messages).
+    /// </summary>
+    public static InputRecorder Start(Host host, TextWriter writer, string name, ulong seed, string scene, string contentFingerprint)
+    {
+        writer.NewLine = "\n";
+        var recorder = new InputRecorder(writer, name, static () => 0, host.Log, seed, scene, contentFingerprint);
+        host.AddInputHook(recorder);
+        return recorder;
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames => _frames;
 
     private void WriteHeader(Host host)
     {
