@@ -269,14 +269,23 @@ internal sealed class BalanceSummary
         var cut = Bin(cutOff, bins, max);
         var endedBars = Enumerable.Range(0, bins).Select(i => new ScottPlot.Bar
         {
-            Position = (i + 0.5) * width, Value = ended[i], Size = width, FillColor = ScottPlot.Colors.SteelBlue, LineWidth = 0,
+            Position = (i + 0.5) * width,
+            Value = ended[i],
+            Size = width,
+            FillColor = ScottPlot.Colors.SteelBlue,
+            LineWidth = 0,
         }).ToArray();
         plot.Add.Bars(endedBars).LegendText = "ended with a death";
         if (cutOff.Length > 0)
         {
             var cutBars = Enumerable.Range(0, bins).Where(i => cut[i] > 0).Select(i => new ScottPlot.Bar
             {
-                Position = (i + 0.5) * width, ValueBase = ended[i], Value = ended[i] + cut[i], Size = width, FillColor = ScottPlot.Colors.Orange, LineWidth = 0,
+                Position = (i + 0.5) * width,
+                ValueBase = ended[i],
+                Value = ended[i] + cut[i],
+                Size = width,
+                FillColor = ScottPlot.Colors.Orange,
+                LineWidth = 0,
             }).ToArray();
             plot.Add.Bars(cutBars).LegendText = "cut off by the time limit";
         }

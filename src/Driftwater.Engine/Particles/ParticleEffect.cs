@@ -1,7 +1,7 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Rendering;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Particles;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 

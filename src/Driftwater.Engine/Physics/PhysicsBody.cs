@@ -1,9 +1,9 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Engine.Physics;
 

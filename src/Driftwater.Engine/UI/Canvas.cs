@@ -1,6 +1,6 @@
 using System.Numerics;
-using Driftwater.Engine.Core;
 using Driftwater.Engine.Content;
+using Driftwater.Engine.Core;
 
 namespace Driftwater.Engine.UI;
 

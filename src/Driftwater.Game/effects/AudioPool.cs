@@ -1,6 +1,6 @@
 using Driftwater.Engine.Audio;
-using Driftwater.Engine.Core;
 using Driftwater.Engine.Content;
+using Driftwater.Engine.Core;
 
 namespace Driftwater.Game.Effects;
 

@@ -1,7 +1,7 @@
 using Driftwater.Engine.Audio;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 

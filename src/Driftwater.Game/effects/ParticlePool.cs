@@ -1,6 +1,6 @@
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Particles;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Game.Effects;
 

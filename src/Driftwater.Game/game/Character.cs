@@ -1,9 +1,9 @@
 using System.Numerics;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Effects;
-using Driftwater.Engine.Content;
 
 namespace Driftwater.Game;
 
