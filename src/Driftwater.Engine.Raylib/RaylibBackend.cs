@@ -109,9 +109,12 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <inheritdoc/>
     public void Attach(Host host)
     {
-        if (!DisplayCheck.HasDisplay)
+        // Raylib carries on when its window system fails to start and the process dies in its first OpenGL call.
+        var noWindow = WindowProbe.WhyNoDisplay()
+            ?? (_options.OpenGlProbe is { } probe ? probe.GetAwaiter().GetResult() : WindowProbe.WhyNoOpenGl());
+        if (noWindow is not null)
         {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+            throw new WindowUnavailableException(noWindow);
         }
 
         _host = host;

@@ -6,6 +6,12 @@ public sealed record RaylibBackendOptions
     /// <summary>The window title.</summary>
     public string Title { get; init; } = "Driftwater";
 
+    /// <summary>
+    /// The OpenGL check of <see cref="WindowProbe.WhyNoOpenGl"/>, started by the program while it loads, which
+    /// the backend waits for before it opens the window; null: the backend runs the check itself.
+    /// </summary>
+    public Task<string?>? OpenGlProbe { get; init; }
+
     /// <summary>The window's width in pixels at start (it can be resized).</summary>
     public int Width { get; init; } = 540;
 

@@ -1,4 +1,5 @@
 using Driftwater.Engine.Content;
+using Driftwater.Engine.Raylib;
 
 namespace Driftwater;
 
@@ -24,7 +25,7 @@ internal static class Failure
         var code = ex switch
         {
             UsageException => Usage,
-            ContentException or StartupException or Replay.RecordingException => Refused,
+            ContentException or StartupException or Replay.RecordingException or WindowUnavailableException => Refused,
             _ => Internal,
         };
 
@@ -32,6 +33,10 @@ internal static class Failure
         {
             error.WriteLine($"driftwater: internal error: {ex}");
             error.WriteLine("driftwater: this is a fault in Driftwater itself, not in your content or options; please report it with the lines above.");
+        }
+        else if (ex is WindowUnavailableException)
+        {
+            error.WriteLine($"driftwater: {OneLine(ex.Message)} To run without a window: --headless --seconds S.");
         }
         else
         {

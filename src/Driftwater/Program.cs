@@ -16,9 +16,14 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
+        // dropped): for what looks like a window run it starts at once, beside the parsing of the command line.
+        var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
+            ? null
+            : Task.Run(WindowProbe.WhyNoWindow);
         try
         {
-            return Run(args);
+            return Run(args, windowProbe);
         }
         catch (Exception ex)
         {
@@ -26,7 +31,7 @@ internal static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, Task<string?>? windowProbe)
     {
         var options = CommandLine.Parse(args);
         if (options.Help || options.Version)
@@ -59,12 +64,19 @@ internal static class Program
             window = window with { PauseWhenUnfocused = false, PauseWhenMinimised = false };
         }
 
-        var content = ContentFolder(options.ContentRoot);
-        if (!headless && !DisplayCheck.HasDisplay)
+        // Raylib does not stop when the window cannot open (the process would die in its first OpenGL call): the
+        // probe, started when the program started, says what is missing before anything else is said.
+        if (!headless)
         {
-            throw new StartupException($"{DisplayCheck.NoDisplayMessage} To run without a window: --headless --seconds S.");
+            if ((windowProbe ?? Task.Run(WindowProbe.WhyNoWindow)).GetAwaiter().GetResult() is { } noWindow)
+            {
+                throw new WindowUnavailableException(noWindow);
+            }
+
+            window = window with { OpenGlProbe = Task.FromResult<string?>(null) };
         }
 
+        var content = ContentFolder(options.ContentRoot);
         var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
