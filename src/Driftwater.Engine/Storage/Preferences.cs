@@ -24,7 +24,7 @@ namespace Driftwater.Engine.Storage;
 /// beside the file while it reads the file again, merges and replaces it: the keys this store changed take
 /// its values, every other key keeps what the file holds now (another program's newer settings are never
 /// put back to this store's stale ones), and a key marked with <see cref="NeverLower"/> keeps the larger of
-/// the two unsigned decimals (a text that is not one counts as lower). The values in memory then follow
+/// the two unsigned decimals (a text that is not one counts as lower), within its scope if it has one. The values in memory then follow
 /// the file.</item>
 /// <item>Temporary files that a killed program left beside the file (their process no longer runs) are
 /// removed when the store opens it; those of running programs are left to them.</item>
@@ -49,8 +49,8 @@ public sealed class Preferences
     // Keys set through this store since the file was last read or written: they win a merge.
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
 
-    // Keys whose value in the file only ever rises (an unsigned decimal).
-    private readonly HashSet<string> _neverLower = new(StringComparer.Ordinal);
+    // Keys whose value in the file only ever rises (an unsigned decimal), each with the key that scopes it, if any.
+    private readonly Dictionary<string, string?> _neverLower = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Action<string, string> _replace;
@@ -116,16 +116,50 @@ public sealed class Preferences
     }
 
     /// <summary>
+    /// Sets several keys and writes the file once: values that belong together (a day and its best) reach the
+    /// file, and the merge with another program's writes, as one.
+    /// </summary>
+    public void SetStrings(params ReadOnlySpan<(string Key, string Value)> values)
+    {
+        lock (_gate)
+        {
+            var changed = false;
+            foreach (var (key, value) in values)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                ArgumentNullException.ThrowIfNull(value);
+                if (!_values.TryGetValue(key, out var old) || old != value)
+                {
+                    _values[key] = value;
+                    _changed.Add(key);
+                    changed = true;
+                }
+            }
+
+            if (changed && _file is not null)
+            {
+                Write(_file);
+            }
+        }
+    }
+
+    /// <summary>
     /// Marks a key whose stored value, an unsigned decimal, never goes down in the file: a write keeps the
     /// larger of this store's value and the file's (a best score that another program raised meanwhile).
     /// What this store hands out from <see cref="GetString"/> follows the file after each write.
     /// </summary>
-    public void NeverLower(string key)
+    /// <param name="key">The key.</param>
+    /// <param name="within">
+    /// Null, or a key that scopes it (a day's best within its date): the larger value is kept only when the file
+    /// and this store hold the same value of <paramref name="within"/>; otherwise the pair whose value of
+    /// <paramref name="within"/> sorts later (ordinal: "2027-01-02" after "2027-01-01") is kept whole.
+    /// </param>
+    public void NeverLower(string key, string? within = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _neverLower.Add(key);
+            _neverLower[key] = within;
         }
     }
 
@@ -423,15 +457,40 @@ public sealed class Preferences
             return true;
         }
 
+        var ourScopes = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var scope in _neverLower.Values)
+        {
+            if (scope is not null)
+            {
+                ourScopes[scope] = _values.GetValueOrDefault(scope);
+            }
+        }
+
         foreach (var (key, value) in stored)
         {
-            if (_neverLower.Contains(key) && _values.TryGetValue(key, out var ours))
-            {
-                _values[key] = Larger(ours, value);
-            }
-            else if (!_changed.Contains(key))
+            if (!_neverLower.ContainsKey(key) && !_changed.Contains(key))
             {
                 _values[key] = value;
+            }
+        }
+
+        foreach (var (key, scope) in _neverLower)
+        {
+            if (!stored.TryGetValue(key, out var theirs))
+            {
+                continue;
+            }
+
+            var order = scope is null ? 0 : string.CompareOrdinal(ourScopes[scope], stored.GetValueOrDefault(scope));
+            if (order == 0)
+            {
+                _values[key] = _values.TryGetValue(key, out var ours) ? Larger(ours, theirs) : theirs;
+            }
+            else if (order < 0)
+            {
+                // The file's is of a later scope (another program's later day): its pair stands.
+                _values[key] = theirs;
+                _values[scope!] = stored[scope!];
             }
         }
 

@@ -76,8 +76,9 @@ public sealed class RunTimeData
                 dailyBest = nowScore;
             }
 
-            preferences?.SetString(DailyDateKey, date);
-            preferences?.SetString(DailyBestKey, ScoreText.Of(dailyBest));
+            // Another copy of the game that did better today keeps its day's best; a later day's pair stands.
+            preferences?.NeverLower(DailyBestKey, within: DailyDateKey);
+            preferences?.SetStrings((DailyDateKey, date), (DailyBestKey, ScoreText.Of(dailyBest)));
         }
     }
 

@@ -177,6 +177,25 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(kept, stale.GetString("highScore"));
     }
 
+    [Theory]
+    [InlineData("2027-01-01", "50", "2027-01-01", "10", "2027-01-01", "50")] // the same day: the larger best
+    [InlineData("2027-01-01", "5", "2027-01-01", "10", "2027-01-01", "10")]
+    [InlineData("2026-12-31", "50", "2027-01-01", "10", "2027-01-01", "10")] // a new day starts afresh
+    [InlineData("2027-01-02", "50", "2027-01-01", "90", "2027-01-02", "50")] // another program's later day stands
+    public void A_scoped_key_never_lowers_within_its_scope_and_the_later_scope_wins(string fileDay, string fileBest, string ourDay, string ourBest, string day, string best)
+    {
+        var log = new Log { WriteToConsole = false };
+        var stale = new Preferences(log, File);
+        stale.NeverLower("dailyBest", within: "dailyDate");
+        var other = new Preferences(log, File);
+        other.SetStrings(("dailyDate", fileDay), ("dailyBest", fileBest));
+
+        stale.SetStrings(("dailyDate", ourDay), ("dailyBest", ourBest));
+
+        var reread = new Preferences(log, File);
+        Assert.Equal((day, best), (reread.GetString("dailyDate"), reread.GetString("dailyBest")));
+    }
+
     [Fact]
     public void A_stale_store_keeps_the_settings_another_store_wrote_since_it_read_the_file_and_its_own_win()
     {
