@@ -150,7 +150,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         screen.RecordWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Rl.SetExitKey(KeyboardKey.Null);
         _scene = new SceneDrawer(shaders, host.Log, features);
-        _text = new TextRenderer(host.Log);
+        _text = new TextRenderer(host.Fonts, host.Log);
         _ui = new UiDrawer(_text, _scene);
         _buttons = WindowButtonEvents.Open(host.Log);
     }

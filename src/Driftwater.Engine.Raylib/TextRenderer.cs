@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.UI;
 using Raylib_cs;
@@ -9,16 +10,21 @@ using Rl = Raylib_cs.Raylib;
 namespace Driftwater.Engine.Raylib;
 
 /// <summary>
-/// Draws text with a system TrueType font (found through fontconfig) or raylib's built-in one, aligned
-/// in rectangles. Text is encoded into a stack buffer per line, so drawing allocates nothing.
+/// Draws text with the host's chain of fonts (<see cref="TextFonts"/>: font files of the content folder),
+/// aligned in rectangles. Each character is drawn by the first font of the chain that has it; text is
+/// encoded into a stack buffer per run of one font, so drawing allocates nothing once the characters have
+/// been met.
 /// </summary>
 /// <remarks>
-/// The TrueType font is rasterised at each pixel size the first time that size is drawn (from
-/// <see cref="MinAtlasSize"/> to <see cref="MaxAtlasSize"/>; beyond them the nearest atlas is scaled), so a
-/// glyph lands on the screen's pixels as the rasteriser made it, never scaled: small text stays crisp.
-/// At most <see cref="KeptAtlases"/> sizes are kept beyond the ones drawn lately (a window dragged
-/// through many sizes would otherwise leave an atlas for each): <see cref="EndFrame"/>, called once the
-/// frame is presented, unloads the least recently drawn.
+/// <para>Each font is rasterised at each pixel size the first time that size is drawn with it (from
+/// <see cref="MinAtlasSize"/> to <see cref="MaxAtlasSize"/>; beyond them the nearest atlas is scaled), with
+/// every character the font file holds (the shipped files are cut down to what the game's texts use), so a
+/// glyph lands on the screen's pixels as the rasteriser made it: small text stays crisp. At most
+/// <see cref="KeptAtlases"/> atlases are kept beyond the ones drawn lately (a window dragged through many
+/// sizes would otherwise leave one for each): <see cref="EndFrame"/>, called once the frame is presented,
+/// unloads the least recently drawn.</para>
+/// <para>A line wider than its rectangle is drawn smaller, so that it fits (a long translation stays
+/// inside its control). Without any font file, raylib's built-in font draws (ASCII only).</para>
 /// </remarks>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -35,36 +41,29 @@ internal sealed unsafe class TextRenderer : IDisposable
     internal const int IdleFrames = 120;
 
     private const int MaxLineBytes = 1024;
-    private readonly string? _file;
-    private readonly int[] _codepoints = [];
-    private readonly Dictionary<int, Atlas> _atlases = [];
-    private readonly List<int> _unloadable = [];
-    private readonly Font _fallback;
+    private readonly TextFonts _fonts;
+    private readonly Log _log;
+    private readonly Dictionary<(int Face, int Size), Atlas> _atlases = [];
+    private readonly Dictionary<int, int> _faceOf = [];
+    private readonly List<(int Face, int Size)> _unloadable = [];
+    private IReadOnlyList<FontFile> _faces = [];
+    private int[][] _faceCodepoints = [];
+    private int _version = -1;
+    private Font _fallback;
     private long _frame;
 
-    public TextRenderer(Log log)
+    public TextRenderer(TextFonts fonts, Log log)
     {
-        var file = SystemFont.Find();
-        if (file is not null)
-        {
-            _codepoints = Codepoints();
-            _file = file;
-            if (TryLoad(72, out var font))
-            {
-                _atlases[72] = new Atlas(font, 0);
-                FontName = Path.GetFileName(file);
-                return;
-            }
-
-            _file = null;
-        }
-
-        log.Info("No TrueType font found through fontconfig; using raylib's built-in font.");
-        _fallback = Rl.GetFontDefault();
-        FontName = "raylib default";
+        _fonts = fonts;
+        _log = log;
+        Refresh();
     }
 
-    public string FontName { get; }
+    /// <summary>The files of the fonts drawn with now, first to last; "raylib default" without any.</summary>
+    public string FontName => _faces.Count == 0 ? "raylib default" : string.Join(", ", _faces.Select(f => f.Path));
+
+    /// <summary>The faces and pixel sizes whose atlases are loaded now.</summary>
+    internal IReadOnlyCollection<(int Face, int Size)> AtlasSizes => _atlases.Keys;
 
     /// <summary>Draws <paramref name="text"/> ('\n' breaks lines) aligned in a y-up rectangle of a window <paramref name="screenHeight"/> high.</summary>
     public void Draw(ReadOnlySpan<char> text, Rect rect, TextAnchor alignment, float size, EngineColor color, int screenHeight)
@@ -74,18 +73,17 @@ internal sealed unsafe class TextRenderer : IDisposable
             return;
         }
 
+        Refresh();
         size = MathF.Round(size);
-        var font = FontFor(size);
-        var spacing = Spacing(size);
         Span<byte> utf8 = stackalloc byte[MaxLineBytes + 1];
 
-        // Measure the block: the widest line and the number of lines.
-        var blockWidth = 0f;
-        var lines = 0;
-        foreach (var line in text.EnumerateLines())
+        // Measure the block: the widest line and the number of lines; a block wider than its rectangle is
+        // drawn smaller, to fit.
+        var blockWidth = BlockWidth(text, size, utf8, out var lines);
+        if (rect.Width > 0f && blockWidth > rect.Width && size > MinAtlasSize)
         {
-            blockWidth = Math.Max(blockWidth, Measure(font, line, size, spacing, utf8));
-            lines++;
+            size = Math.Max(MinAtlasSize, MathF.Floor(size * rect.Width / blockWidth));
+            blockWidth = BlockWidth(text, size, utf8, out lines);
         }
 
         var lineHeight = size;
@@ -96,23 +94,30 @@ internal sealed unsafe class TextRenderer : IDisposable
         var row = 0;
         foreach (var line in text.EnumerateLines())
         {
-            var width = Measure(font, line, size, spacing, utf8);
-            var x = origin.X + TextLayout.LineOffset(blockWidth, width, alignment);
-            var n = Encode(line, utf8);
-            if (n > 0)
+            var width = LineWidth(line, size, utf8);
+            var x = MathF.Round(origin.X + TextLayout.LineOffset(blockWidth, width, alignment));
+            var y = MathF.Round(top + row * lineHeight);
+            var rest = line;
+            while (!rest.IsEmpty)
             {
-                fixed (byte* p = utf8)
+                var run = NextRun(rest, out var face);
+                var font = FontFor(face, size);
+                var n = Encode(rest[..run], utf8);
+                if (n > 0)
                 {
-                    Rl.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + row * lineHeight)), size, spacing, tint);
+                    fixed (byte* p = utf8)
+                    {
+                        Rl.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, Spacing(size), tint);
+                        x += Rl.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+                    }
                 }
+
+                rest = rest[run..];
             }
 
             row++;
         }
     }
-
-    /// <summary>The pixel sizes whose atlases are loaded now.</summary>
-    internal IReadOnlyCollection<int> AtlasSizes => _atlases.Keys;
 
     /// <summary>
     /// Ends a presented frame: beyond <see cref="KeptAtlases"/>, the atlases not drawn for
@@ -128,11 +133,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
 
         _unloadable.Clear();
-        foreach (var (size, atlas) in _atlases)
+        foreach (var (key, atlas) in _atlases)
         {
             if (_frame - atlas.LastDrawn > IdleFrames)
             {
-                _unloadable.Add(size);
+                _unloadable.Add(key);
             }
         }
 
@@ -144,7 +149,180 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => UnloadAtlases();
+
+    /// <summary>Takes up the host's chain of fonts again after it changed; every atlas of the old one goes.</summary>
+    private void Refresh()
+    {
+        if (_version == _fonts.Version)
+        {
+            return;
+        }
+
+        _version = _fonts.Version;
+        UnloadAtlases();
+        _faceOf.Clear();
+        try
+        {
+            _faces = _fonts.Load();
+        }
+        catch (ContentException ex)
+        {
+            _log.Error($"Fonts: {ex.Message}; text is drawn with raylib's built-in font.");
+            _faces = [];
+        }
+
+        _faceCodepoints = new int[_faces.Count][];
+        for (var i = 0; i < _faces.Count; i++)
+        {
+            _faceCodepoints[i] = _faces[i].Codepoints.ToArray();
+        }
+
+        if (_faces.Count == 0)
+        {
+            _fallback = Rl.GetFontDefault();
+        }
+    }
+
+    private float BlockWidth(ReadOnlySpan<char> text, float size, Span<byte> utf8, out int lines)
+    {
+        var width = 0f;
+        lines = 0;
+        foreach (var line in text.EnumerateLines())
+        {
+            width = Math.Max(width, LineWidth(line, size, utf8));
+            lines++;
+        }
+
+        return width;
+    }
+
+    private float LineWidth(ReadOnlySpan<char> line, float size, Span<byte> utf8)
+    {
+        var width = 0f;
+        while (!line.IsEmpty)
+        {
+            var run = NextRun(line, out var face);
+            var n = Encode(line[..run], utf8);
+            if (n > 0)
+            {
+                fixed (byte* p = utf8)
+                {
+                    width += Rl.MeasureTextEx(FontFor(face, size), (sbyte*)p, size, Spacing(size)).X;
+                }
+            }
+
+            line = line[run..];
+        }
+
+        return width;
+    }
+
+    /// <summary>The length in chars of the run at the start of <paramref name="text"/> that one face draws, and that face.</summary>
+    private int NextRun(ReadOnlySpan<char> text, out int face)
+    {
+        face = -1;
+        var at = 0;
+        while (at < text.Length)
+        {
+            if (Rune.DecodeFromUtf16(text[at..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                rune = Rune.ReplacementChar;
+            }
+
+            var f = FaceOf(rune.Value);
+            if (face < 0)
+            {
+                face = f;
+            }
+            else if (f != face)
+            {
+                break;
+            }
+
+            at += used;
+        }
+
+        return at;
+    }
+
+    /// <summary>The face that draws a character: the first of the chain that has it (the first face when none has: its "missing" glyph).</summary>
+    private int FaceOf(int codepoint)
+    {
+        if (_faces.Count <= 1)
+        {
+            return 0;
+        }
+
+        if (!_faceOf.TryGetValue(codepoint, out var face))
+        {
+            face = Math.Max(0, TextFonts.FontFor(_faces, codepoint));
+            _faceOf[codepoint] = face;
+        }
+
+        return face;
+    }
+
+    /// <summary>The font to draw <paramref name="size"/> pixels with: the face rasterised at that size, made on first use.</summary>
+    private Font FontFor(int face, float size)
+    {
+        if (_faces.Count == 0)
+        {
+            return _fallback;
+        }
+
+        var pixels = Math.Clamp((int)size, MinAtlasSize, MaxAtlasSize);
+        if (_atlases.TryGetValue((face, pixels), out var atlas))
+        {
+            _atlases[(face, pixels)] = atlas with { LastDrawn = _frame };
+            return atlas.Font;
+        }
+
+        if (TryLoad(face, pixels, out var font))
+        {
+            _atlases[(face, pixels)] = new Atlas(font, _frame);
+            return font;
+        }
+
+        // A size that does not load is drawn from the nearest one of the face that did, else raylib's own.
+        var nearest = -1;
+        foreach (var (f, s) in _atlases.Keys)
+        {
+            if (f == face && (nearest < 0 || Math.Abs(s - pixels) < Math.Abs(nearest - pixels)))
+            {
+                nearest = s;
+            }
+        }
+
+        return nearest < 0 ? Rl.GetFontDefault() : _atlases[(face, nearest)].Font;
+    }
+
+    private bool TryLoad(int face, int pixels, out Font font)
+    {
+        var file = _faces[face];
+        var codepoints = _faceCodepoints[face];
+
+        // Raylib warns about every glyph taller than the pixel size (capitals with accents above), which is
+        // how such glyphs are; only its errors are worth a line here.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        font = Rl.LoadFontFromMemory(file.Extension, file.Data, pixels, codepoints, codepoints.Length);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Rl.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            if (Rl.IsFontValid(font))
+            {
+                Rl.UnloadFont(font);
+            }
+
+            _log.Warning($"Font {file.Path}{file.Extension} could not be rasterised at {pixels} pixels.");
+            return false;
+        }
+
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private void UnloadAtlases()
     {
         foreach (var atlas in _atlases.Values)
         {
@@ -154,76 +332,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         _atlases.Clear();
     }
 
-    /// <summary>The font to draw <paramref name="size"/> pixels with: the TrueType font rasterised at that size, made on first use.</summary>
-    private Font FontFor(float size)
-    {
-        if (_file is null)
-        {
-            return _fallback;
-        }
-
-        var pixels = Math.Clamp((int)size, MinAtlasSize, MaxAtlasSize);
-        if (_atlases.TryGetValue(pixels, out var atlas))
-        {
-            _atlases[pixels] = atlas with { LastDrawn = _frame };
-            return atlas.Font;
-        }
-
-        if (TryLoad(pixels, out var font))
-        {
-            _atlases[pixels] = new Atlas(font, _frame);
-            return font;
-        }
-
-        // A size that does not load is drawn from the nearest one that did.
-        var nearest = -1;
-        foreach (var size2 in _atlases.Keys)
-        {
-            if (nearest < 0 || Math.Abs(size2 - pixels) < Math.Abs(nearest - pixels))
-            {
-                nearest = size2;
-            }
-        }
-
-        return _atlases[nearest].Font;
-    }
-
-    private bool TryLoad(int pixels, out Font font)
-    {
-        // Raylib warns about every glyph taller than the pixel size (capitals with accents above), which is
-        // how such glyphs are; only its errors are worth a line here.
-        Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        font = Rl.LoadFontEx(_file!, pixels, _codepoints, _codepoints.Length);
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Rl.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            if (Rl.IsFontValid(font))
-            {
-                Rl.UnloadFont(font);
-            }
-
-            return false;
-        }
-
-        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return true;
-    }
-
-    private static float Measure(Font font, ReadOnlySpan<char> line, float size, float spacing, Span<byte> utf8)
-    {
-        var n = Encode(line, utf8);
-        if (n == 0)
-        {
-            return 0f;
-        }
-
-        fixed (byte* p = utf8)
-        {
-            return Rl.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-        }
-    }
-
-    private float Spacing(float size) => _file is not null ? 0f : size / 10f;
+    private float Spacing(float size) => _faces.Count > 0 ? 0f : size / 10f;
 
     private static int Encode(ReadOnlySpan<char> line, Span<byte> utf8)
     {
@@ -237,23 +346,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         var n = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
         return n;
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 160; c < 384; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605]);
-        return [.. list];
     }
 
     /// <summary>A font rasterised at one size, and the frame it was last drawn in.</summary>

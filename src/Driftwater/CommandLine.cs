@@ -58,6 +58,9 @@ internal sealed record CommandLine
     /// <summary>The renderer's quality setting ("low" or "high"); null: its own default (high).</summary>
     public string? Quality { get; init; }
 
+    /// <summary>The language of this run (a language table's code: En, CHS, CHT, KR, VN); null: the player's choice, else the system's.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Seconds of frames to measure for a frame-cost report of the window; null: no report.</summary>
     public float? FrameReport { get; init; }
 
@@ -146,6 +149,7 @@ internal sealed record CommandLine
             AdFillRate = parsed.GetValue(options.AdFillRate),
             AdDelay = parsed.GetValue(options.AdDelay),
             Quality = parsed.GetValue(options.Quality),
+            Language = parsed.GetValue(options.Language),
             FrameReport = parsed.GetValue(options.FrameReport),
             RenderWithout = parsed.GetValue(options.RenderWithout),
             Report = parsed.GetValue(options.Report),
@@ -213,7 +217,7 @@ internal sealed record CommandLine
                 Width, Height, Fullscreen, Mute, FrameTime,
                 Screenshot, At, QuitAfter,
                 Prefs, Content,
-                AdFillRate, AdDelay, Quality, FrameReport, RenderWithout,
+                AdFillRate, AdDelay, Quality, Language, FrameReport, RenderWithout,
                 Report, WarmUp, Record, Replay, BalanceWorker,
             };
 
@@ -312,6 +316,14 @@ internal sealed record CommandLine
             Arity = ArgumentArity.OneOrMore,
             Description = "How the window draws: high (the default, the best look) or low (cheaper: no multisampling).",
             CustomParser = r => Value(r) is "low" or "high" ? Value(r) : Fail<string?>(r, $"--quality takes low or high, not '{Value(r)}'."),
+        };
+
+        public Option<string?> Language { get; } = new("--language")
+        {
+            HelpName = "En|CHS|CHT|KR|VN",
+            Arity = ArgumentArity.OneOrMore,
+            Description = "The language of this run: English, Simplified or Traditional Chinese, Korean, Vietnamese (default: the one chosen in the settings, else the system's).",
+            CustomParser = r => Value(r) is "En" or "CHS" or "CHT" or "KR" or "VN" ? Value(r) : Fail<string?>(r, $"--language takes En, CHS, CHT, KR or VN, not '{Value(r)}'."),
         };
 
         public Option<float?> FrameReport { get; } = Number("--frame-report", "S", "Measure S seconds of the window's frames after a 2 s warm-up, log the frame cost and quit.", 0.001f, float.MaxValue, "a number of seconds above 0");

@@ -133,6 +133,7 @@ internal static class Program
             Fullscreen = replay is not null ? false : options.Fullscreen,
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
+            Language = Driftwater.Game.UI.GameLanguage.FromCode(options.Language),
         });
 
         // The autopilot plays; the observer counts what happens (the autopilot has one of its own); the

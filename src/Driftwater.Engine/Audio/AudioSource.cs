@@ -9,7 +9,9 @@ namespace Driftwater.Engine.Audio;
 /// </summary>
 /// <remarks>
 /// Scene files set the fields behind the properties: <c>_clip</c> (a clip's path), <c>_volume</c>,
-/// <c>_pitch</c> and <c>_loop</c>, and <see cref="PlayOnEnable"/>.
+/// <c>_pitch</c>, <c>_loop</c> and <c>_group</c> (<c>"Music"</c> or <c>"Effects"</c>, the default), and
+/// <see cref="PlayOnEnable"/>. The voice plays at the volume times its group's volume
+/// (<see cref="AudioSystem.GroupVolume"/>).
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
@@ -20,6 +22,7 @@ public sealed class AudioSource : Behaviour
     [Authored] private float _volume = 1f;
     [Authored] private float _pitch = 1f;
     [Authored] private bool _loop;
+    [Authored] private AudioGroup _group;
     private IAudioVoice? _voice;
 
     /// <summary>The clip; null plays nothing.</summary>
@@ -36,9 +39,23 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            _voice?.SetVolume(_volume);
+            _voice?.SetVolume(Loudness);
         }
     }
+
+    /// <summary>Which of the listener's group volumes applies to this source.</summary>
+    public AudioGroup Group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            _voice?.SetVolume(Loudness);
+        }
+    }
+
+    /// <summary>The volume the voice plays at: the source's own times its group's.</summary>
+    private float Loudness => Math.Clamp(_volume, 0f, 1f) * Host.Audio.GroupVolume(_group);
 
     /// <summary>Pitch: 1 is the clip's own, 2 an octave higher and twice as fast.</summary>
     public float Pitch
@@ -70,12 +87,23 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        _voice ??= Host.Audio.CreateVoice();
-        _voice.Play(_clip, Math.Clamp(_volume, 0f, 1f), _pitch, _loop);
+        if (_voice is null)
+        {
+            _voice = Host.Audio.CreateVoice();
+            Host.Audio.Track(this);
+        }
+
+        _voice.Play(_clip, Loudness, _pitch, _loop);
     }
 
     /// <summary>Stops at once.</summary>
     public void Stop() => _voice?.Stop();
+
+    /// <summary>The voice, once the source has played (for tests).</summary>
+    internal IAudioVoice? Voice => _voice;
+
+    /// <summary>Hands the voice the volume again (its group's volume changed).</summary>
+    internal void ApplyVolume() => _voice?.SetVolume(Loudness);
 
     /// <inheritdoc/>
     protected internal override void OnEnable()
@@ -92,7 +120,11 @@ public sealed class AudioSource : Behaviour
     /// <inheritdoc/>
     protected internal override void OnDestroy()
     {
-        _voice?.Release();
-        _voice = null;
+        if (_voice is not null)
+        {
+            Host.Audio.Untrack(this);
+            _voice.Release();
+            _voice = null;
+        }
     }
 }

@@ -14,6 +14,8 @@ namespace Driftwater.Engine.Audio;
 /// </remarks>
 public sealed class AudioSystem : IDisposable
 {
+    private readonly float[] _groupVolumes = [1f, 1f];
+    private readonly List<AudioSource> _sources = [];
     private float _masterVolume = 1f;
     private bool _muted;
     private bool _voicesPaused;
@@ -73,6 +75,26 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>
+    /// The volume, 0 to 1, of one group of sources (the music, the effects: the player's two sliders): a gain
+    /// of each source of the group, before the master volume and the mute, so the two are set apart and
+    /// neither touches what game code does with <see cref="MasterVolume"/>. Applies to what plays at once.
+    /// </summary>
+    public float GroupVolume(AudioGroup group) => _groupVolumes[(int)group];
+
+    /// <summary>Sets <see cref="GroupVolume"/> (clamped to 0–1) and applies it to every source of the group at once.</summary>
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        _groupVolumes[(int)group] = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+        foreach (var source in _sources)
+        {
+            if (source.Group == group)
+            {
+                source.ApplyVolume();
+            }
+        }
+    }
+
+    /// <summary>
     /// True while every voice is held where it was: the host sets it while the player's pause or the window's
     /// trip to the background holds it (<see cref="PauseReason.Player"/>, <see cref="PauseReason.Focus"/>), and
     /// clears it when neither does, so music, loops and effects go on from where they stopped. A full-screen
@@ -94,6 +116,11 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Makes a voice on the device (sources do this themselves).</summary>
     public IAudioVoice CreateVoice() => Device.CreateVoice();
+
+    /// <summary>A source with a voice: it hears changes of its group's volume until it lets the voice go.</summary>
+    internal void Track(AudioSource source) => _sources.Add(source);
+
+    internal void Untrack(AudioSource source) => _sources.Remove(source);
 
     /// <summary>Advances the voices' clock by one frame of real time; the host calls it every frame before drawing.</summary>
     internal void Update(float realDelta) => Device.Update(realDelta);

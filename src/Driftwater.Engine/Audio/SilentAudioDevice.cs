@@ -55,7 +55,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public void Dispose() => _voices.Clear();
 
-    private sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
+    /// <summary>A voice that keeps the clock of what it plays, and the volume it was given (for tests).</summary>
+    internal sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
     {
         private float _position;
         private float _length;
@@ -65,8 +66,12 @@ public sealed class SilentAudioDevice : IAudioDevice
 
         public bool IsPlaying { get; private set; }
 
+        /// <summary>The volume the voice plays at.</summary>
+        public float Volume { get; private set; }
+
         public void Play(AudioClip clip, float volume, float pitch, bool loop)
         {
+            Volume = volume;
             _length = clip.Length;
             _pitch = pitch;
             _loop = loop;
@@ -84,9 +89,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         /// <summary>Holds a playing voice where it is, or lets one it held go on.</summary>
         public void SetPaused(bool paused) => _paused = paused && IsPlaying;
 
-        public void SetVolume(float volume)
-        {
-        }
+        public void SetVolume(float volume) => Volume = volume;
 
         public void SetPitch(float pitch)
         {

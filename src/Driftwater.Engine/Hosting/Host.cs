@@ -9,6 +9,7 @@ using Driftwater.Engine.Physics;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.Services;
 using Driftwater.Engine.Storage;
+using Driftwater.Engine.UI;
 
 namespace Driftwater.Engine.Hosting;
 
@@ -92,10 +93,14 @@ public sealed class Host : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld(this);
+        Fonts = new TextFonts(this);
         Analytics = new Analytics(Log);
         Ads = new Advertising(this);
         _invokeStart = b => Invoke(b, static x => x.OnStart());
     }
+
+    /// <summary>The fonts every text is drawn with.</summary>
+    public TextFonts Fonts { get; }
 
     /// <summary>The options the host was made with.</summary>
     public HostOptions Options { get; }

@@ -44,6 +44,7 @@ public sealed class Advertising : IFullScreenAdView
     private Rng? _fills;
     private FullScreenAd? _current;
     private FullScreenAdPage? _page;
+    private AdTexts _texts = new();
 
     internal Advertising(Host host)
     {
@@ -58,6 +59,13 @@ public sealed class Advertising : IFullScreenAdView
     /// delay of <see cref="HostOptions"/> in place of the file's when given. Changes apply to later loads.
     /// </summary>
     public AdSettings Settings => _settings ??= ReadSettings();
+
+    /// <summary>The words of the house ad and the banner; a program in another language sets its own.</summary>
+    public AdTexts Texts
+    {
+        get => _texts;
+        set => _texts = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>How many times <see cref="Initialize"/> was called (a game calls it once).</summary>
     public int InitializeCount { get; private set; }

@@ -17,6 +17,9 @@ internal sealed class BannerStrip : Behaviour
 
     private readonly AdLayout _layout = new();
     private Canvas? _canvas;
+    private Label? _badge;
+    private Label? _line;
+    private AdTexts? _texts;
 
     /// <summary>The strip's height in pixels for a window of this height.</summary>
     public static float HeightFor(int windowHeight) => Math.Clamp(MathF.Round(windowHeight * 0.07f), 32f, 120f);
@@ -33,10 +36,30 @@ internal sealed class BannerStrip : Behaviour
     }
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Fit();
+    protected internal override void OnEnable()
+    {
+        Fit();
+        ApplyTexts();
+    }
 
     /// <inheritdoc/>
-    protected internal override void OnUpdate() => Fit();
+    protected internal override void OnUpdate()
+    {
+        Fit();
+        ApplyTexts();
+    }
+
+    /// <summary>Takes up the words the ad stand-in holds now.</summary>
+    private void ApplyTexts()
+    {
+        var texts = Host.Ads.Texts;
+        if (!ReferenceEquals(texts, _texts))
+        {
+            _texts = texts;
+            _badge!.Text = texts.Badge;
+            _line!.Text = texts.BannerLine;
+        }
+    }
 
     private void Fit()
     {
@@ -57,8 +80,8 @@ internal sealed class BannerStrip : Behaviour
         AdLayout.Fill(l.Place(strip, "Edge", new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 4)), AdLayout.Foam);
         var badge = l.Place(strip, "Ad badge", left, left, new Vector2(24, 0), new Vector2(84, 52));
         AdLayout.Fill(badge, AdLayout.Badge);
-        l.Write(badge, "AD", 36, AdLayout.Ink);
+        _badge = l.Write(badge, "", 36, AdLayout.Ink);
         var line = l.Place(strip, "Line", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(-120, 0));
-        l.Write(line, "Driftwater  •  ride the current", 38, AdLayout.Text);
+        _line = l.Write(line, "", 38, AdLayout.Text);
     }
 }

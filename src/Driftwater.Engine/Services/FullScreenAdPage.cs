@@ -29,6 +29,13 @@ internal sealed class FullScreenAdPage : Behaviour
     private Canvas? _canvas;
     private Label? _countdown;
     private Label? _note;
+    private Label? _badge;
+    private Label? _kind;
+    private Label? _title;
+    private Label? _tagline;
+    private Label? _pitch;
+    private Label? _closeCaption;
+    private AdTexts? _texts;
     private Image? _progress;
     private RectTransform? _close;
     private bool _rewarded;
@@ -63,6 +70,7 @@ internal sealed class FullScreenAdPage : Behaviour
         page._owner = owner;
         page._canvas = canvas;
         page.Build(root);
+        page.ApplyTexts();
         AdLayout.KeepHidden(root);
         return page;
     }
@@ -75,6 +83,7 @@ internal sealed class FullScreenAdPage : Behaviour
         _remaining = watchSeconds;
         _openedFrame = Host.Time.Frame;
         _shownSeconds = -1;
+        ApplyTexts();
         AdUnitId = ad.AdUnitId;
         IsOpen = true;
         Fit();
@@ -93,6 +102,11 @@ internal sealed class FullScreenAdPage : Behaviour
     protected internal override void OnUpdate()
     {
         Fit();
+        if (!ReferenceEquals(_texts, _owner!.Texts))
+        {
+            ApplyTexts();
+        }
+
         // The frame that opened the page had not drawn it yet; the countdown starts with the next one.
         if (IsOpen && Host.Time.Frame > _openedFrame && _remaining > 0f)
         {
@@ -128,12 +142,37 @@ internal sealed class FullScreenAdPage : Behaviour
         if (seconds > 0)
         {
             _countdown!.Text = CountdownText(seconds);
-            _note!.Text = _rewarded ? "Closing now forfeits the reward" : "";
+            _note!.Text = _rewarded ? _texts!.Forfeit : "";
         }
         else
         {
-            _countdown!.Text = _rewarded ? "Reward earned!" : "Thanks for watching";
-            _note!.Text = _rewarded ? "Close the ad to collect it" : "Close the ad to go back to the game";
+            _countdown!.Text = _rewarded ? _texts!.RewardEarned : _texts!.Thanks;
+            _note!.Text = _rewarded ? _texts.Collect : _texts.Back;
+        }
+    }
+
+    /// <summary>Takes up the words the owner holds now: every label, and the countdown texts made anew.</summary>
+    private void ApplyTexts()
+    {
+        var texts = _owner!.Texts;
+        if (ReferenceEquals(texts, _texts))
+        {
+            return;
+        }
+
+        _texts = texts;
+        Array.Clear(_rewardTexts);
+        Array.Clear(_endTexts);
+        _badge!.Text = texts.Badge;
+        _kind!.Text = texts.Kind;
+        _title!.Text = texts.Title;
+        _tagline!.Text = texts.Tagline;
+        _pitch!.Text = texts.Pitch;
+        _closeCaption!.Text = texts.Close;
+        _shownSeconds = -1;
+        if (IsOpen)
+        {
+            ShowCountdown();
         }
     }
 
@@ -148,7 +187,7 @@ internal sealed class FullScreenAdPage : Behaviour
         }
 
         var s = seconds.ToString(CultureInfo.InvariantCulture);
-        text = _rewarded ? $"Reward in {s} s" : $"Ad ends in {s} s";
+        text = AdTexts.Fill(_rewarded ? _texts!.RewardIn : _texts!.EndsIn, s);
         if (seconds < kept.Length)
         {
             kept[seconds] = text;
@@ -174,9 +213,9 @@ internal sealed class FullScreenAdPage : Behaviour
         // The label that says what this is: an ad, and the game's own.
         var badge = l.Place(root, "Ad badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(130, 76));
         AdLayout.Fill(badge, AdLayout.Badge);
-        l.Write(badge, "AD", 54, AdLayout.Ink);
-        l.Write(l.Place(root, "Kind", new Vector2(0, 1), new Vector2(0, 1), new Vector2(194, -40), new Vector2(520, 76)),
-            "House ad", 44, AdLayout.Soft, TextAnchor.MiddleLeft);
+        _badge = l.Write(badge, "", 54, AdLayout.Ink);
+        _kind = l.Write(l.Place(root, "Kind", new Vector2(0, 1), new Vector2(0, 1), new Vector2(194, -40), new Vector2(520, 76)),
+            "", 44, AdLayout.Soft, TextAnchor.MiddleLeft);
 
         // The piece on the water: an amber hull, a lighter deck and the yellow marker on top.
         var piece = l.Place(root, "Piece", centre, centre, new Vector2(0, 470), new Vector2(260, 130));
@@ -185,11 +224,9 @@ internal sealed class FullScreenAdPage : Behaviour
         AdLayout.Fill(l.Place(piece, "Marker", top, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(70, 70)), AdLayout.Badge);
         AdLayout.Fill(l.Place(root, "Wake", centre, centre, new Vector2(0, 395), new Vector2(520, 18)), AdLayout.Foam);
 
-        l.Write(l.Place(root, "Title", centre, centre, new Vector2(0, 230), new Vector2(1040, 200)), "Driftwater", 170, AdLayout.Text);
-        l.Write(l.Place(root, "Tagline", centre, centre, new Vector2(0, 90), new Vector2(1040, 80)),
-            "Ride the current. Grab the coins.", 58, AdLayout.Soft);
-        l.Write(l.Place(root, "Pitch", centre, centre, new Vector2(0, -40), new Vector2(1040, 140)),
-            "Steer with one finger,\ndodge the bombs, chase the boosts.", 46, AdLayout.Text);
+        _title = l.Write(l.Place(root, "Title", centre, centre, new Vector2(0, 230), new Vector2(1040, 200)), "", 170, AdLayout.Text);
+        _tagline = l.Write(l.Place(root, "Tagline", centre, centre, new Vector2(0, 90), new Vector2(1040, 80)), "", 58, AdLayout.Soft);
+        _pitch = l.Write(l.Place(root, "Pitch", centre, centre, new Vector2(0, -40), new Vector2(1040, 140)), "", 46, AdLayout.Text);
 
         _countdown = l.Write(l.Place(root, "Countdown", centre, centre, new Vector2(0, -290), new Vector2(1040, 90)), "", 68, AdLayout.Text);
         var frame = l.Place(root, "Progress frame", centre, centre, new Vector2(0, -390), new Vector2(780, 44));
@@ -205,6 +242,6 @@ internal sealed class FullScreenAdPage : Behaviour
         _close.Pivot = Vector2.Zero;
         AdLayout.Fill(close, AdLayout.Rgb(0xF4F8FB, 0.95f), catchesPointer: true);
         close.AddComponent<Button>().Clicked += Close;
-        l.Write(AdLayout.Stretch(close, "Caption", Vector2.Zero, Vector2.One), "CLOSE", 52, AdLayout.Ink);
+        _closeCaption = l.Write(AdLayout.Stretch(close, "Caption", Vector2.Zero, Vector2.One), "", 52, AdLayout.Ink);
     }
 }

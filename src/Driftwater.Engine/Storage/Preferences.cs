@@ -423,6 +423,11 @@ public sealed class Preferences
             {
                 return null;
             }
+            catch (UnauthorizedAccessException) when (System.IO.File.Exists(name))
+            {
+                // A lock file this program may not open (another user's): the write goes ahead unlocked.
+                return null;
+            }
         }
     }
 

@@ -89,10 +89,18 @@ public sealed class RunTimeData
         var host = GameServices.Host;
         var text = host?.Preferences.GetString(HighScoreKey, "0") ?? "0";
         var day = host?.Preferences.GetString(DailyDateKey, "") ?? "";
-        if (day.Length > 0 && ulong.TryParse(host!.Preferences.GetString(DailyBestKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var best))
+        if (day.Length > 0)
         {
-            // A damaged daily best is simply no daily best: the next daily death writes both again.
-            (dailyDate, dailyBest) = (day, best);
+            var dailyText = host!.Preferences.GetString(DailyBestKey, "0");
+            if (ulong.TryParse(dailyText, NumberStyles.None, CultureInfo.InvariantCulture, out var best))
+            {
+                (dailyDate, dailyBest) = (day, best);
+            }
+            else
+            {
+                // A damaged daily best is simply no daily best: the next daily death writes both again.
+                host.Log.Warning($"Preferences: {host.Preferences.File ?? "the preferences"}: \"{DailyBestKey}\" is \"{dailyText}\", not a whole number from 0 to {ulong.MaxValue}; the day's best starts from 0 (the next daily save replaces it).");
+            }
         }
 
         if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out highScore))

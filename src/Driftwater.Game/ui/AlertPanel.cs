@@ -9,6 +9,10 @@ namespace Driftwater.Game.UI;
 /// reported through <see cref="OnClick"/>; every subscriber is dropped when the box hides, so a caller
 /// subscribes anew for each showing.
 /// </summary>
+/// <remarks>
+/// The five message fields hold keys of the language tables (a text that is no key shows as written); the
+/// box shows their texts in the game's language and shows them again when the language changes.
+/// </remarks>
 public sealed class AlertPanel : Behaviour
 {
     /// <summary>The message.</summary>
@@ -35,21 +39,25 @@ public sealed class AlertPanel : Behaviour
     [Authored] private string _noFinishOkBtnMessage = "";
     [Authored] private string _noFinishNoBtnMessage = "";
 
+    private string _shownMessage = "";
+    private string _shownOk = "";
+    private string _shownNo = "";
+
     /// <summary>The answer: true for OK, false for No.</summary>
     public event Action<bool>? OnClick;
 
     /// <summary>Shows the load-failed message with the OK button only.</summary>
     public void ShowAdLoadFailedMessage()
     {
-        _okBtnText!.Text = _loadFailedBtnMessage;
+        _shownOk = _loadFailedBtnMessage;
         ShowMessage(true, _adLoadFailedMessage);
     }
 
     /// <summary>Shows the not-watched-to-the-end message with both buttons.</summary>
     public void ShowAdNeedLookFinishMessage()
     {
-        _okBtnText!.Text = _noFinishOkBtnMessage;
-        _noBtnText!.Text = _noFinishNoBtnMessage;
+        _shownOk = _noFinishOkBtnMessage;
+        _shownNo = _noFinishNoBtnMessage;
         ShowMessage(false, _adNotFinishMessage);
     }
 
@@ -60,12 +68,20 @@ public sealed class AlertPanel : Behaviour
     public void OnClickNo() => Answer(false);
 
     /// <inheritdoc/>
-    protected override void OnDisable() => OnClick = null;
+    protected override void OnEnable() => GameLanguage.Changed += ShowTexts;
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        GameLanguage.Changed -= ShowTexts;
+        OnClick = null;
+    }
 
     private void ShowMessage(bool isSingleBtn, string str)
     {
+        _shownMessage = str;
         SceneObject.SetActive(true);
-        _content!.Text = str;
+        ShowTexts();
         if (isSingleBtn)
         {
             _noBtn!.SceneObject.SetActive(false);
@@ -75,6 +91,13 @@ public sealed class AlertPanel : Behaviour
             _okbBtn!.SceneObject.SetActive(true);
             _noBtn!.SceneObject.SetActive(true);
         }
+    }
+
+    private void ShowTexts()
+    {
+        _content!.Text = GameLanguage.Text(_shownMessage);
+        _okBtnText!.Text = GameLanguage.Text(_shownOk);
+        _noBtnText!.Text = GameLanguage.Text(_shownNo);
     }
 
     private void Answer(bool isOk)

@@ -43,11 +43,13 @@ public sealed class EndPanel : Behaviour
     /// <summary>The panel's heading; may be absent.</summary>
     [Authored] private Label? _title;
 
-    /// <summary>The heading while the revive offer runs: the run is not over yet.</summary>
-    [Authored] private string _offerTitle = "Keep going?";
+    /// <summary>The heading while the revive offer runs (a key of the language tables): the run is not over yet.</summary>
+    [Authored] private string _offerTitle = "keep_going";
 
-    /// <summary>The heading once no revive is on offer.</summary>
-    [Authored] private string _overTitle = "Game Over";
+    /// <summary>The heading once no revive is on offer (a key of the language tables).</summary>
+    [Authored] private string _overTitle = "game_over";
+
+    private string _shownTitle = "";
 
     /// <summary>Length of the revive offer, seconds.</summary>
     [AuthoringRange(0.01, 1_000_000)]
@@ -103,6 +105,7 @@ public sealed class EndPanel : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        GameLanguage.Changed += ShowTitleText;
         var scores = RunTimeData.instance;
         _highScore!.Text = ScoreText.Of(scores.highScore);
         _score!.Text = ScoreText.Of(scores.nowScore);
@@ -130,13 +133,24 @@ public sealed class EndPanel : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable()
+    {
+        GameLanguage.Changed -= ShowTitleText;
+        StopAllRoutines();
+    }
 
     private void ShowTitle(bool offering)
     {
-        if (_title is not null)
+        _shownTitle = offering ? _offerTitle : _overTitle;
+        ShowTitleText();
+    }
+
+    /// <summary>The heading in the game's language, again whenever the language changes.</summary>
+    private void ShowTitleText()
+    {
+        if (_title is not null && _shownTitle.Length > 0)
         {
-            _title.Text = offering ? _offerTitle : _overTitle;
+            _title.Text = GameLanguage.Text(_shownTitle);
         }
     }
 

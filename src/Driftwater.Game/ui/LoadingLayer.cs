@@ -189,8 +189,9 @@ public sealed class LoadingLayer : Behaviour
             return;
         }
 
-        _failureText.Text = "The game could not be loaded:\n" + Wrap(error, FailureLineLength)
-            + "\n\nMend that file and start the game again.";
+        GameLanguage.EnsureLoaded(Host);
+        _failureText.Text = GameLanguage.Text("load_failed") + "\n" + Wrap(error, FailureLineLength)
+            + "\n\n" + GameLanguage.Text("load_failed_mend");
         _failureText.SceneObject.SetActive(true);
     }
 

@@ -46,9 +46,9 @@ public sealed class RunFeedback : Behaviour
     [Authored] private AudioEasyPlay _nearMissAudio = new();
     [Authored] private AudioEasyPlay _blastSurvivedAudio = new();
 
-    /// <summary>The texts of a bomb passed by a hair and of a jet's blast survived.</summary>
-    [Authored] private string _nearMissText = "close!";
-    [Authored] private string _blastSurvivedText = "phew!";
+    /// <summary>The texts of a bomb passed by a hair and of a jet's blast survived: keys of the language tables.</summary>
+    [Authored] private string _nearMissText = "near_miss";
+    [Authored] private string _blastSurvivedText = "blast_survived";
 
     [Authored] private Color _pointsColor = new(1f, 0.86f, 0.2f);
     [Authored] private Color _nearMissColor = new(1f, 0.45f, 0.35f);
@@ -337,7 +337,7 @@ public sealed class RunFeedback : Behaviour
                 // Parked (taken by a boost, recycled) is no miss.
                 if (was.Transform.Position.Y > -50f)
                 {
-                    ShowPopup(was.Transform.Position, _nearMissText, _nearMissColor);
+                    ShowPopup(was.Transform.Position, GameLanguage.Text(_nearMissText), _nearMissColor);
                     _nearMissAudio.Play(false);
                     OnNearMiss?.Invoke();
                 }
@@ -384,7 +384,7 @@ public sealed class RunFeedback : Behaviour
             var blasting = _jets[i].IsBlasting(body);
             if (_blasting[i] && !blasting)
             {
-                ShowPopup(_character.Transform.Position, _blastSurvivedText, _blastSurvivedColor);
+                ShowPopup(_character.Transform.Position, GameLanguage.Text(_blastSurvivedText), _blastSurvivedColor);
                 _blastSurvivedAudio.Play(false);
                 OnBlastSurvived?.Invoke();
             }

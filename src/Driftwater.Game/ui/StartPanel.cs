@@ -19,8 +19,8 @@ public sealed class StartPanel : Behaviour
     /// <summary>Shows the best score of today's daily river; may be absent.</summary>
     [Authored] private Label? _dailyBest;
 
-    /// <summary>The daily best's caption; "{0}" is the score.</summary>
-    [Authored] private string _dailyBestFormat = "today's best {0}";
+    /// <summary>The daily best's caption: a key of the language tables, whose text holds "{0}" for the score.</summary>
+    [Authored] private string _dailyBestFormat = "daily_best";
 
     /// <summary>The start control's action: opens the game panel and starts an ordinary run.</summary>
     public void StartGame()
@@ -46,9 +46,20 @@ public sealed class StartPanel : Behaviour
         ads.ShowAd(AdType.Banner);
         var scores = RunTimeData.instance;
         _highScore!.Text = scores.highScore.ToString(CultureInfo.InvariantCulture);
+        ShowDailyBest();
+        GameLanguage.Changed += ShowDailyBest;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => GameLanguage.Changed -= ShowDailyBest;
+
+    /// <summary>The daily best in the game's language, again whenever the language changes.</summary>
+    private void ShowDailyBest()
+    {
         if (_dailyBest is not null)
         {
-            _dailyBest.Text = string.Format(CultureInfo.InvariantCulture, _dailyBestFormat, ScoreText.Of(scores.DailyBestOf(DailyRiver.Today())));
+            var score = ScoreText.Of(RunTimeData.instance.DailyBestOf(DailyRiver.Today()));
+            _dailyBest.Text = GameLanguage.Text(_dailyBestFormat).Replace("{0}", score, StringComparison.Ordinal);
         }
     }
 }

@@ -33,8 +33,9 @@ namespace Driftwater.Desktop;
 /// </remarks>
 internal sealed class DesktopShell : Behaviour
 {
-    public const string SoundOffLine = "sound off  —  M to turn it on";
-    public const string SoundOnLine = "sound on";
+    /// <summary>The keys of the lines that say the sound changed.</summary>
+    public const string SoundOffKey = "sound_off";
+    public const string SoundOnKey = "sound_on";
 
     /// <summary>How long the line that says the sound changed stays up, in seconds of real time.</summary>
     private const float NoticeSeconds = 1.6f;
@@ -56,7 +57,7 @@ internal sealed class DesktopShell : Behaviour
     public bool ShowsFrameTime => _frameTime?.Enabled ?? false;
 
     /// <summary>The line that says the sound changed, while it shows; empty otherwise.</summary>
-    public string Notice => _noticeLeft > 0f ? _notice : "";
+    public string Notice => _noticeLeft > 0f ? GameLanguage.Text(_notice) : "";
 
     /// <summary>
     /// Puts the shell on an object of its own, before the first scene is loaded, and applies the program's
@@ -64,6 +65,8 @@ internal sealed class DesktopShell : Behaviour
     /// </summary>
     public static DesktopShell Install(Host host, ShellOptions options)
     {
+        // The language first: every screen from the launch scene on speaks it.
+        GameLanguage.Use(host, options.Language ?? GameLanguage.DefaultFor(host));
         var obj = host.CreateObject("Desktop");
         obj.ProcessMode = ProcessMode.Always;
         host.Scenes.KeepAcrossScenes(obj);
@@ -133,7 +136,7 @@ internal sealed class DesktopShell : Behaviour
         {
             host.Audio.Muted = !host.Audio.Muted;
             ProgramSettings.WriteFlag(host, ProgramSettings.MutedKey, host.Audio.Muted);
-            _notice = host.Audio.Muted ? SoundOffLine : SoundOnLine;
+            _notice = host.Audio.Muted ? SoundOffKey : SoundOnKey;
             _noticeLeft = NoticeSeconds;
         }
         else
@@ -163,8 +166,9 @@ internal sealed class DesktopShell : Behaviour
         // A dark copy a little lower keeps the line readable over the bright water.
         var size = Math.Max(12, overlay.ScreenHeight * 3 / 100);
         var shadow = Math.Max(1, size / 12);
-        overlay.Label(overlay.FromTop(shadow, size + shadow, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeShadow);
-        overlay.Label(overlay.FromTop(0, size, overlay.ScreenWidth, size * 1.5f), _notice, TextAnchor.MiddleCenter, size, NoticeColor);
+        var notice = GameLanguage.Text(_notice);
+        overlay.Label(overlay.FromTop(shadow, size + shadow, overlay.ScreenWidth, size * 1.5f), notice, TextAnchor.MiddleCenter, size, NoticeShadow);
+        overlay.Label(overlay.FromTop(0, size, overlay.ScreenWidth, size * 1.5f), notice, TextAnchor.MiddleCenter, size, NoticeColor);
     }
 
     /// <inheritdoc/>

@@ -3,17 +3,17 @@ using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Desktop;
 
 /// <summary>
 /// The screen over a paused game, in the look of the game's panels: the game dimmed in navy, a white card
-/// with "PAUSED", how to go on and an amber resume control, and the desktop keys along the bottom.
+/// with "PAUSED", how to go on and an amber resume control, and the desktop keys along the bottom. Its
+/// labels name keys of the language tables.
 /// </summary>
 internal static class PauseScreen
 {
-    public const string ResumeLine = "press Esc to resume";
-    public const string KeysText = "F11  full screen   •   F3  frame time\nM  sound on or off";
 
     /// <summary>Drawn over the game's interface and the ad banner (30000), under a full-screen ad (30100).</summary>
     public const int SortOrder = 30050;
@@ -38,8 +38,8 @@ internal static class PauseScreen
 
         var card = Rect(host, "Card", root, Half, Half, new Vector2(800, 780), new Vector2(0, 40));
         Picture(card, Color.White);
-        Text(host, card, "Title", "PAUSED", 140, Navy, new Vector2(0, -60), 170);
-        Text(host, card, "How to go on", ResumeLine, 58, Sea, new Vector2(0, -235), 80);
+        Text(host, card, "Title", "paused", 140, Navy, new Vector2(0, -60), 170);
+        Text(host, card, "How to go on", "paused_resume_hint", 58, Sea, new Vector2(0, -235), 80);
 
         var control = Rect(host, "Resume control", card, Half, Half, new Vector2(540, 170), new Vector2(0, -45));
         var shadow = Rect(host, "Shadow", control, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -14));
@@ -49,12 +49,12 @@ internal static class PauseScreen
         var resume = face.AddComponent<Button>();
         resume.IsCancel = true;
         var caption = Rect(host, "Caption", face, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Label(caption, "RESUME", 96, Color.White);
+        Label(caption, "resume", 96, Color.White);
 
         var rule = Rect(host, "Rule", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(640, 4), new Vector2(0, 190));
         Picture(rule, Sea.WithAlpha(0.3f));
         var keys = Rect(host, "Keys", card, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 100));
-        Label(keys, KeysText, 42, Navy.WithAlpha(0.75f));
+        Label(keys, "paused_keys", 42, Navy.WithAlpha(0.75f));
         return (root, resume);
     }
 
@@ -74,11 +74,11 @@ internal static class PauseScreen
     }
 
     /// <summary>A line of text across the top of <paramref name="parent"/>, <paramref name="fromTop"/> below its upper edge.</summary>
-    private static void Text(Host host, SceneObject parent, string name, string text, float size, Color color, Vector2 fromTop, float height)
+    private static void Text(Host host, SceneObject parent, string name, string key, float size, Color color, Vector2 fromTop, float height)
     {
         var obj = Rect(host, name, parent, new Vector2(0, 1), Vector2.One, new Vector2(0, height), fromTop);
         obj.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
-        Label(obj, text, size, color);
+        Label(obj, key, size, color);
     }
 
     private static void Picture(SceneObject obj, Color color)
@@ -88,11 +88,12 @@ internal static class PauseScreen
         image.RaycastTarget = false;
     }
 
-    private static void Label(SceneObject obj, string text, float size, Color color)
+    /// <summary>A label showing the text of <paramref name="key"/> in the game's language.</summary>
+    private static void Label(SceneObject obj, string key, float size, Color color)
     {
         var label = obj.AddComponent<Label>();
-        label.Text = text;
         label.FontSize = size;
         label.Color = color;
+        obj.AddComponent<LanguageText>().Key = key;
     }
 }

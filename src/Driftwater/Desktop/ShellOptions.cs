@@ -15,6 +15,9 @@ internal sealed record ShellOptions
     /// <summary>Start muted, or with sound.</summary>
     public bool? Muted { get; init; }
 
+    /// <summary>The language of this run.</summary>
+    public Quorvel.Universal.LanguageData.LanguageDefineTag? Language { get; init; }
+
     /// <summary>Show the frame-time line from the start.</summary>
     public bool ShowFrameTime { get; init; }
 }

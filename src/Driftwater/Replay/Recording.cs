@@ -92,6 +92,9 @@ internal sealed class Recording
     /// <summary>The most frames a recording may hold: nine hours at 60 frames a second, far more than any run.</summary>
     public const int MaxFrames = 2_000_000;
 
+    /// <summary>The largest side of a recorded drawing area, in pixels (as the command line's --width and --height).</summary>
+    public const int MaxSide = 16_384;
+
     /// <summary>The longest line a recording may hold, in bytes (a frame line with every key changing is far shorter).</summary>
     public const int MaxLineBytes = 4_096;
 
@@ -235,8 +238,8 @@ internal sealed class Recording
             Scene = Need("scene", 1)[1],
             Screen = (reader.Side(screen[1], LineOf("screen")), reader.Side(screen[2], LineOf("screen"))),
             AdFillRate = reader.Number(ads[1], LineOf("ads"), "the fill rate", 0f, 1f),
-            AdLoadDelay = reader.Number(ads[2], LineOf("ads"), "the load delay", 0f, float.MaxValue),
-            AdWatchSeconds = reader.Number(ads[3], LineOf("ads"), "the watch time", 0f, float.MaxValue),
+            AdLoadDelay = reader.Number(ads[2], LineOf("ads"), "the load delay", 0f, 1e6f),
+            AdWatchSeconds = reader.Number(ads[3], LineOf("ads"), "the watch time", 0f, Engine.Services.AdSettings.MaxWatchSeconds),
             BestScore = best.Length > 1 ? best[1] : "",
             ContentFingerprint = Need("content", 1)[1],
             Date = header.TryGetValue("date", out var d) ? reader.Date(d.Words, d.Line) : null,
@@ -426,7 +429,7 @@ internal sealed class Recording
             ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw Fail(line, $"{what} should be a whole number, not '{text}'");
 
         public int Side(string text, int line) =>
-            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= 65536 ? value : throw Fail(line, $"a side of the drawing area should be a whole number of pixels, not '{text}'");
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= MaxSide ? value : throw Fail(line, $"a side of the drawing area should be a whole number of pixels, not '{text}'");
 
         public float Number(string text, int line, string what, float min, float max) =>
             float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= min && value <= max

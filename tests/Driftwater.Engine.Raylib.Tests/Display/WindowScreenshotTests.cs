@@ -427,7 +427,7 @@ public class WindowScreenshotTests
         Assert.SkipWhen(backend.FontName == "raylib default", "No TrueType font: raylib's own font has a single atlas.");
         Assert.True(atlasesWhileGrowing > TextRenderer.KeptAtlases, $"each size should have been rasterised ({atlasesWhileGrowing})");
         Assert.True(text.AtlasSizes.Count <= TextRenderer.KeptAtlases, $"{text.AtlasSizes.Count} atlases kept");
-        Assert.Contains(138, text.AtlasSizes);
+        Assert.Contains((0, 138), text.AtlasSizes);
     }
 
     private static Label Caption(Host host, Canvas canvas, string text, float size, float y)

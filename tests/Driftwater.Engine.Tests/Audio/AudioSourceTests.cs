@@ -131,6 +131,38 @@ public class AudioSourceTests
         Assert.Equal(0f, device.MasterVolume);
     }
 
+    [Fact]
+    public void The_music_and_the_effects_volumes_scale_their_own_sources_apart_from_the_master_volume()
+    {
+        using var test = new TestHost();
+        var host = test.Host;
+        var music = Source(host, Clip(1f), loop: true);
+        music.Group = AudioGroup.Music;
+        music.Volume = 0.8f;
+        var effect = Source(host, Clip(1f));
+        effect.Volume = 0.5f;
+        host.Audio.SetGroupVolume(AudioGroup.Music, 0.25f);
+        music.Play();
+        effect.Play();
+
+        // Each voice plays at its own volume times its group's, set before or while it plays.
+        Assert.Equal((0.2f, 0.5f), (Loudness(music), Loudness(effect)));
+        host.Audio.SetGroupVolume(AudioGroup.Effects, 0.4f);
+        Assert.Equal((0.2f, 0.2f), (Loudness(music), Loudness(effect)));
+        host.Audio.SetGroupVolume(AudioGroup.Music, 0f);
+        Assert.Equal((0f, 0.2f), (Loudness(music), Loudness(effect)));
+
+        // The master volume (an ad's silence) and the mute stay gains of their own after the groups.
+        host.Audio.MasterVolume = 0f;
+        host.Audio.MasterVolume = 1f;
+        host.Audio.SetGroupVolume(AudioGroup.Music, 2f);
+        Assert.Equal((1f, 0.4f), (host.Audio.GroupVolume(AudioGroup.Music), host.Audio.GroupVolume(AudioGroup.Effects)));
+        Assert.Equal((0.8f, 0.2f), (Loudness(music), Loudness(effect)));
+        Assert.Equal(1f, ((SilentAudioDevice)host.Audio.Device).MasterVolume);
+    }
+
+    private static float Loudness(AudioSource source) => MathF.Round(((SilentAudioDevice.SilentVoice)source.Voice!).Volume, 4);
+
     [Theory]
     [InlineData(PauseReason.Player, true)]
     [InlineData(PauseReason.Focus, true)]

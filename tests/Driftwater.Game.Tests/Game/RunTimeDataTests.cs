@@ -73,6 +73,18 @@ public sealed class RunTimeDataTests : PreferenceFileTest
     }
 
     [Fact]
+    public void A_damaged_day_best_starts_at_0_with_one_warning_naming_the_file_and_the_key()
+    {
+        using var test = new TestHost(Options);
+        test.Host.Preferences.SetStrings(("dailyDate", "2027-01-01"), ("dailyBest", "lots"));
+        GameServices.Bind(test.Host);
+
+        Assert.Equal(0UL, RunTimeData.instance.DailyBestOf("2027-01-01"));
+        var warning = Assert.Single(test.Host.Log.Recent, e => e.Level == LogLevel.Warning);
+        Assert.Contains($"{PrefsFile}: \"dailyBest\" is \"lots\"", warning.Message);
+    }
+
+    [Fact]
     public void A_save_never_lowers_a_best_that_another_copy_of_the_game_stored_meanwhile_and_the_record_keeps_its_own()
     {
         Run(coins: 3);

@@ -7,7 +7,8 @@ namespace Driftwater.Game.Tests.Support;
 
 /// <summary>
 /// Tests that touch the game's class-wide objects (the bound host, the score record, the audio pool, the
-/// particle pools by kind, the registered controller, the platform registry, the panel manager) run one at a time in this collection.
+/// particle pools by kind, the registered controller, the platform registry, the panel manager, the game's language and the
+/// language table it loads) run one at a time in this collection.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassWideCollection
@@ -42,5 +43,6 @@ public abstract class ClassWideTest : IDisposable
         GameController.ResetForTests();
         PlatformManager.ResetForTests();
         UIManager.ResetForTests();
+        GameLanguage.ResetForTests();
     }
 }

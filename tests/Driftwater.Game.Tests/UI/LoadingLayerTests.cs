@@ -9,6 +9,7 @@ namespace Driftwater.Game.Tests.UI;
 /// The loading layer as the player sees it: each frame's bar and label are read where a window draws
 /// them. The scene load is scripted, except in the last test, which loads a small "game" scene.
 /// </summary>
+[Collection(ClassWideCollection.Name)]
 public sealed class LoadingLayerTests : IDisposable
 {
     private readonly DirectoryInfo _content = Directory.CreateTempSubdirectory("driftwater-loading-");
@@ -49,6 +50,7 @@ public sealed class LoadingLayerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        ClassWideTest.ResetAll();
         _content.Delete(recursive: true);
     }
 
@@ -127,6 +129,9 @@ public sealed class LoadingLayerTests : IDisposable
     {
         // Cut short, it fails while it is parsed; with a field of the wrong type, once it is made after 100 %.
         File.WriteAllText(Path.Combine(_content.FullName, "Scenes", "game.json"), scene);
+        Directory.CreateDirectory(Path.Combine(_content.FullName, "Language"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "Language", "Language_En.txt"), Path.Combine(_content.FullName, "Language", "Language_En.txt"));
+        _host.Preferences.SetString(GameLanguage.PreferenceKey, "En");
         var failure = _host.CreateObject("Failure", _layer.SceneObject).AddComponent<Label>();
         failure.SceneObject.SetActive(false);
         _layer._failureText = failure;

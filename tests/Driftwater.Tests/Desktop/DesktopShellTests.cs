@@ -8,6 +8,7 @@ using Driftwater.Engine.UI;
 using Driftwater.Game;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Tests.Support;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Tests.Desktop;
 
@@ -171,7 +172,8 @@ public sealed class DesktopShellTests : PreferenceFileTest
         Press(test, Key.Escape);
         Press(test, Key.M);
         Assert.True(host.Audio.Muted);
-        Assert.Equal(DesktopShell.SoundOffLine, shell.Notice);
+        Assert.Equal(GameLanguage.Text(DesktopShell.SoundOffKey), shell.Notice);
+        Assert.NotEqual(DesktopShell.SoundOffKey, shell.Notice);
         Press(test, Key.Escape);
 
         // The revive offer silences the game for its ad and gives the sound back: the mute holds.

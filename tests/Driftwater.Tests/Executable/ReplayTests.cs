@@ -155,6 +155,8 @@ public sealed partial class ReplayTests : IDisposable
     [InlineData("driftwater-recording 1\nseed 1\n", "line 2: the header has no 'frames' line after it")]
     [InlineData("driftwater-recording 1\nseed x\nscene game\nscreen 540 960\nads 1 1 5\nbest\ncontent 0\nframes\n", "line 2: the seed should be a whole number, not 'x'")]
     [InlineData("driftwater-recording 1\nseed 1\nscene game\nads 1 1 5\nbest\ncontent 0\nframes\n", "line 7: the header lacks its 'screen' line")]
+    [InlineData("driftwater-recording 1\nseed 1\nscene game\nscreen 65536 960\nads 1 1 5\nbest\ncontent 0\nframes\n", "line 4: a side of the drawing area should be a whole number of pixels, not '65536'")]
+    [InlineData("driftwater-recording 1\nseed 1\nscene game\nscreen 540 960\nads 1 1 3.4e38\nbest\ncontent 0\nframes\n", "line 5: the watch time should be a number from 0 to 60, not '3.4e38'")]
     [InlineData("driftwater-recording 1\nseed 1\nseed 2\n", "line 3: 'seed' is given twice")]
     [InlineData(Header + "=\n", "line 9: the first frame gives its length, not '='")]
     [InlineData(Header + "0.016 p dh 1\n", "line 9: 'p' lacks the pointer's y")]
