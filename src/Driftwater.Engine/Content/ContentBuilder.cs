@@ -7,30 +7,36 @@ namespace Driftwater.Engine.Content;
 /// <summary>
 /// Makes the detached object trees of a parsed file on the main thread: first every object and
 /// component in file order (depth first, so creation order follows the file), then the authored
-/// fields, once every id of the file can be resolved.
+/// fields, once every id of the file can be resolved; last, the check that every required reference is set.
 /// </summary>
 internal static class ContentBuilder
 {
     /// <param name="host">The host the objects belong to.</param>
     /// <param name="document">The parsed file.</param>
-    /// <param name="made">Called with the top-level objects before any field is read (templates cache themselves here, so that they may refer to themselves).</param>
-    public static List<SceneObject> Build(Host host, ContentDocument document, Action<IReadOnlyList<SceneObject>>? made = null)
+    /// <param name="created">Called with the top-level objects before any field is read (templates cache themselves here, so that they may refer to themselves).</param>
+    public static List<SceneObject> Build(Host host, ContentDocument document, Action<IReadOnlyList<SceneObject>>? created = null)
     {
         DeclareLayers(host, document);
         SetLayerCollisions(host, document);
         var ids = new Dictionary<string, object>(StringComparer.Ordinal);
         var fields = new List<(Component Component, ComponentData Data, ContentLocation At)>();
+        var made = new List<(Component Component, ContentLocation At)>();
         var roots = new List<SceneObject>(document.Roots.Count);
         foreach (var data in document.Roots)
         {
-            roots.Add(Make(host, document, data, null, ids, fields));
+            roots.Add(Make(host, document, data, null, ids, fields, made));
         }
 
-        made?.Invoke(roots);
+        created?.Invoke(roots);
         var reader = new ValueReader(host.Resources, ids);
         foreach (var (component, data, at) in fields)
         {
             reader.ReadFields(component, data.Fields!.Value, at);
+        }
+
+        foreach (var (component, at) in made)
+        {
+            RequiredReferences.Check(component, at);
         }
 
         return roots;
@@ -127,7 +133,8 @@ internal static class ContentBuilder
         ObjectData data,
         SceneObject? parent,
         Dictionary<string, object> ids,
-        List<(Component, ComponentData, ContentLocation)> fields)
+        List<(Component, ComponentData, ContentLocation)> fields,
+        List<(Component, ContentLocation)> made)
     {
         var at = new ContentLocation(document.File, data.Path);
         var obj = new SceneObject(host, data.Name) { Tag = data.Tag, ProcessMode = data.ProcessMode };
@@ -171,6 +178,7 @@ internal static class ContentBuilder
             }
 
             obj.AddComponent(component);
+            made.Add((component, componentAt));
             if (componentData.Id is not null)
             {
                 ids[componentData.Id] = component;
@@ -184,7 +192,7 @@ internal static class ContentBuilder
 
         foreach (var child in data.Children)
         {
-            Make(host, document, child, obj, ids, fields);
+            Make(host, document, child, obj, ids, fields, made);
         }
 
         return obj;

@@ -23,14 +23,14 @@ public sealed class LayerGenerator : Behaviour
     private const int QueueCapacity = 5;
 
     /// <summary>The spawn line: rows are placed at its world height and depth.</summary>
-    [Authored] private SceneObject? _startColume;
+    [Authored, Required] private SceneObject? _startColume;
 
     /// <summary>The relay of the recycle area's trigger volume.</summary>
-    [Authored] private TriggerEvent? _recycleArea;
+    [Authored, Required] private TriggerEvent? _recycleArea;
 
     /// <summary>One template per kind, in the order of <see cref="DriftObject.Type"/>.</summary>
     [ClonesTemplate]
-    [Authored] private List<DriftObject> _driftObjectTemplates = [];
+    [Authored, Required] private List<DriftObject> _driftObjectTemplates = [];
 
     private readonly List<Queue<DriftObject>> _validGos = [];
     private readonly List<HashSet<DriftObject>> _usedGos = [];

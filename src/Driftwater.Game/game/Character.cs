@@ -39,9 +39,9 @@ public sealed class Character : Behaviour
     /// <summary>The radius around the piece in which the overlap resolution looks for solid objects.</summary>
     private const float CustomCollisionRadius = 2f;
 
-    [Authored] private PhysicsBody? _rigidbody;
+    [Authored, Required] private PhysicsBody? _rigidbody;
     [Authored] private Collider? _collider;
-    [Authored] private CharacterAction? _action;
+    [Authored, Required] private CharacterAction? _action;
     [Authored] private AudioEasyPlay _deathAudio = new();
     [AuthoringRange(0, 100_000)]
     [Authored] private float _boundPower = 100f;

@@ -34,7 +34,7 @@ public sealed class CharacterAction : Behaviour
 
     private static readonly Vector3 GrownOffset = new(0f, -0.5f, 0.2f);
 
-    [Authored] private SceneObject? _topTriangle;
+    [Authored, Required] private SceneObject? _topTriangle;
     [Authored] private MeshRenderer? _renderer;
     [Authored] private Color _colorWhenBigSkill = Color.White;
     [AuthoringRange(0, 100)]

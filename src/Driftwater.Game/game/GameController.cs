@@ -26,14 +26,14 @@ public sealed class GameController : Behaviour
     /// <summary>Game time between a death and the opening of the end panel.</summary>
     private const float EndPanelDelay = 1f;
 
-    [Authored] private DataConfig? _config;
-    [Authored] private VirtualJoystick? _joystick;
-    [Authored] private Character? _character;
-    [Authored] private LayerGenerator? _layerGenerator;
-    [Authored] private WaterFlow? _waterFlow;
-    [Authored] private GamePanel? _gamePanel;
-    [Authored] private TurboManager? _turbos;
-    [Authored] private HeatsinkManager? _heatsinks;
+    [Authored, Required] private DataConfig? _config;
+    [Authored, Required] private VirtualJoystick? _joystick;
+    [Authored, Required] private Character? _character;
+    [Authored, Required] private LayerGenerator? _layerGenerator;
+    [Authored, Required] private WaterFlow? _waterFlow;
+    [Authored, Required] private GamePanel? _gamePanel;
+    [Authored, Required] private TurboManager? _turbos;
+    [Authored, Required] private HeatsinkManager? _heatsinks;
 
     /// <summary>Revives allowed per run; replaced at creation by the tuning record's <c>reviveCount</c>.</summary>
     [Authored] private int _reviveCountLimit = 1;

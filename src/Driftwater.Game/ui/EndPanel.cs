@@ -23,19 +23,19 @@ namespace Driftwater.Game.UI;
 public sealed class EndPanel : Behaviour
 {
     /// <summary>Shows the best score.</summary>
-    [Authored] private Label? _highScore;
+    [Authored, Required] private Label? _highScore;
 
     /// <summary>Shows the run's score.</summary>
-    [Authored] private Label? _score;
+    [Authored, Required] private Label? _score;
 
     /// <summary>The replay control.</summary>
-    [Authored] private SceneObject? _replayBtn;
+    [Authored, Required] private SceneObject? _replayBtn;
 
     /// <summary>The revive control (watch an ad to continue), with its countdown bar.</summary>
-    [Authored] private SceneObject? _adButton;
+    [Authored, Required] private SceneObject? _adButton;
 
     /// <summary>The revive offer's countdown bar.</summary>
-    [Authored] private Image? _progress;
+    [Authored, Required] private Image? _progress;
 
     /// <summary>The message box that tells the player the ad could not be shown; may be absent.</summary>
     [Authored] private AlertPanel? _alert;

@@ -7,7 +7,7 @@ namespace Driftwater.Game.UI;
 public sealed class GamePanel : Behaviour
 {
     /// <summary>Shows the running score.</summary>
-    [Authored] private Label? _score;
+    [Authored, Required] private Label? _score;
 
     /// <summary>Shows <paramref name="score"/> in decimal digits (all twenty for the largest score).</summary>
     public void UpdateScore(ulong score) => _score!.Text = ScoreText.Of(score);

@@ -12,13 +12,13 @@ public sealed class UIManager : Behaviour
     private static UIManager? s_sUIManager;
 
     /// <summary>The start panel's root.</summary>
-    [Authored] private SceneObject? _startPanel;
+    [Authored, Required] private SceneObject? _startPanel;
 
     /// <summary>The game panel's root.</summary>
-    [Authored] private SceneObject? _gamePanel;
+    [Authored, Required] private SceneObject? _gamePanel;
 
     /// <summary>The end panel's root.</summary>
-    [Authored] private SceneObject? _endPanel;
+    [Authored, Required] private SceneObject? _endPanel;
 
     private readonly Dictionary<UIPanel, SceneObject> _panelDic = [];
     private SceneObject? _nowPanel;

@@ -23,16 +23,16 @@ namespace Driftwater.Game.Water;
 public sealed class Heatsink : Behaviour
 {
     /// <summary>The spray volume.</summary>
-    [Authored] private TriggerEvent? _trigger;
+    [Authored, Required] private TriggerEvent? _trigger;
 
     /// <summary>The steam; without one the jet shows no steam and plays no hiss.</summary>
     [Authored] private ParticleEffect? _steamParticle;
 
     /// <summary>The cover: opens first, closes last.</summary>
-    [Authored] private MoveAction? _cover;
+    [Authored, Required] private MoveAction? _cover;
 
     /// <summary>The nozzle: extends after the cover, retracts first; its forward axis is the spray direction.</summary>
-    [Authored] private MoveAction? _nozzle;
+    [Authored, Required] private MoveAction? _nozzle;
 
     /// <summary>Played once when the jet opens.</summary>
     [Authored] private AudioEasyPlay _startWorkAudio = new();

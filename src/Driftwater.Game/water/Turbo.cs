@@ -18,13 +18,13 @@ namespace Driftwater.Game.Water;
 public sealed class Turbo : Behaviour
 {
     /// <summary>The force volume.</summary>
-    [Authored] private TriggerEvent? _trigger;
+    [Authored, Required] private TriggerEvent? _trigger;
 
     /// <summary>Moves the whirlpool between its working (original) and idle (target) positions.</summary>
-    [Authored] private MoveAction? _moveAction;
+    [Authored, Required] private MoveAction? _moveAction;
 
     /// <summary>Spins the whirlpool.</summary>
-    [Authored] private RotationAction? _rotationAction;
+    [Authored, Required] private RotationAction? _rotationAction;
 
     /// <summary>Spin speed in degrees per second given at each start; its sign sets the direction.</summary>
     public float rotationSpeed;

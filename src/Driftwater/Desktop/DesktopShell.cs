@@ -22,7 +22,8 @@ namespace Driftwater.Desktop;
 /// handled it) does not pause. A window that loses the focus or is minimised pauses the same way and stays paused when it comes
 /// back, until the player goes on. While a full-screen ad holds the game, neither applies: the ad's own
 /// end resumes the game, after its reports.</item>
-/// <item>F11 toggles full screen, F3 the frame-time line, M the sound (a mute of its own in the engine's
+/// <item>F11 toggles full screen, F3 the frame-time line that each scene carries (its <c>FPSDisplay</c>; the
+/// choice holds across scene changes), M the sound (a mute of its own in the engine's
 /// audio, so the game's own volume changes never undo it).</item>
 /// <item>The mute and full screen are kept in the preferences when the player changes them; the window's
 /// size when the program quits, if the player resized the window. What the command line asks for a run
@@ -44,6 +45,7 @@ internal sealed class DesktopShell : Behaviour
     private static readonly Color NoticeShadow = new(0.02f, 0.1f, 0.18f, 0.75f);
 
     private ShellOptions _options = new();
+    private bool _showFrameTime;
     private FPSDisplay? _frameTime;
     private SceneObject? _pauseScreen;
     private (int Width, int Height) _openedWindowSize;
@@ -53,8 +55,8 @@ internal sealed class DesktopShell : Behaviour
     /// <summary>True while the paused screen shows.</summary>
     public bool ShowsPauseScreen => _pauseScreen?.ActiveSelf ?? false;
 
-    /// <summary>True while the frame-time line shows.</summary>
-    public bool ShowsFrameTime => _frameTime?.Enabled ?? false;
+    /// <summary>True while the current scene's frame-time line shows.</summary>
+    public bool ShowsFrameTime => _frameTime is { Enabled: true, IsRemoved: false };
 
     /// <summary>The line that says the sound changed, while it shows; empty otherwise.</summary>
     public string Notice => _noticeLeft > 0f ? GameLanguage.Text(_notice) : "";
@@ -71,15 +73,15 @@ internal sealed class DesktopShell : Behaviour
         obj.ProcessMode = ProcessMode.Always;
         host.Scenes.KeepAcrossScenes(obj);
 
-        var frameTime = obj.AddComponent<FPSDisplay>();
-        frameTime.Enabled = options.ShowFrameTime;
         var (pauseScreen, resume) = PauseScreen.Build(host, obj);
         var shell = obj.AddComponent<DesktopShell>();
         shell._options = options;
-        shell._frameTime = frameTime;
+        shell._showFrameTime = options.ShowFrameTime;
         shell._pauseScreen = pauseScreen;
         resume.Clicked += shell.GoOn;
         host.Quitting += shell.OnQuitting;
+        host.Scenes.SceneChanged += shell.OnSceneChanged;
+        shell.OnSceneChanged(host.Scenes.Current);
 
         host.Audio.Muted = options.Muted ?? ProgramSettings.ReadFlag(host, ProgramSettings.MutedKey) ?? false;
         var size = options.WindowSize ?? (options.Window ? ProgramSettings.ReadWindowSize(host) : null);
@@ -129,7 +131,8 @@ internal sealed class DesktopShell : Behaviour
 
         if (keys.WentDown(Key.F3))
         {
-            _frameTime!.Enabled = !_frameTime.Enabled;
+            _showFrameTime = !_showFrameTime;
+            ShowFrameTime();
         }
 
         if (keys.WentDown(Key.M))
@@ -172,7 +175,32 @@ internal sealed class DesktopShell : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Host.Quitting -= OnQuitting;
+    protected override void OnDestroy()
+    {
+        Host.Quitting -= OnQuitting;
+        Host.Scenes.SceneChanged -= OnSceneChanged;
+    }
+
+    /// <summary>Finds the new scene's frame-time line and shows it or not, as the player last asked.</summary>
+    private void OnSceneChanged(Scene scene)
+    {
+        _frameTime = null;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count && _frameTime is null; i++)
+        {
+            _frameTime = roots[i].GetComponentInChildren<FPSDisplay>(includeInactive: true);
+        }
+
+        ShowFrameTime();
+    }
+
+    private void ShowFrameTime()
+    {
+        if (_frameTime is { IsRemoved: false } line)
+        {
+            line.Enabled = _showFrameTime;
+        }
+    }
 
     /// <summary>Lets go of the player's pause (Esc, the resume control).</summary>
     private void GoOn() => Host.Resume(PauseReason.Player);

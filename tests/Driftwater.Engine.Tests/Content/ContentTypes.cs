@@ -52,6 +52,20 @@ namespace Driftwater.Engine.Tests.Content
         public int value;
     }
 
+    /// <summary>A component with references it cannot do without, beside one it can.</summary>
+    public sealed class Needy : Component
+    {
+        [Authored, Required] private SceneObject? _line = null;
+        [Authored, Required] private List<Marker> _templates = [];
+        [Authored] private Marker? _optional = null;
+
+        public SceneObject? Line => _line;
+
+        public int Templates => _templates.Count;
+
+        public Marker? Optional => _optional;
+    }
+
     public class ProbeBase : Behaviour
     {
         public int baseValue;

@@ -1,3 +1,4 @@
+using Driftwater.Engine.Content;
 using Driftwater.Engine.Hosting;
 using Driftwater.Game.Tests.Support;
 
@@ -33,8 +34,15 @@ public sealed class GameSceneFileTests : ClassWideTest
                       ],
                       "children": [ { "id": "marker", "name": "Marker", "position": [0, 1, 0] } ] },
                     { "name": "Joystick", "components": [ { "type": "VirtualJoystick", "id": "joystick", "fields": { "_minValidDistance": 10 } } ] },
+                    { "name": "Spawn line", "id": "line", "position": [0, 0.5, 30] },
+                    { "name": "Recycle area", "position": [0, 0, -20], "components": [
+                        { "type": "BoxCollider", "fields": { "_size": [40, 10, 4], "_isTrigger": true } }, { "type": "TriggerEvent", "id": "recycle" } ] },
+                    { "name": "Coin", "active": false, "components": [ { "type": "DriftObject", "id": "coin" } ] },
+                    { "name": "Score", "components": [ { "type": "Label", "id": "score" } ] },
                     { "name": "Channel", "components": [
-                        { "type": "LayerGenerator", "id": "spawner" }, { "type": "WaterFlow", "id": "water" }, { "type": "GamePanel", "id": "panel" },
+                        { "type": "LayerGenerator", "id": "spawner", "fields": {
+                            "_startColume": { "ref": "line" }, "_recycleArea": { "ref": "recycle" }, "_driftObjectTemplates": [ { "ref": "coin" } ] } },
+                        { "type": "WaterFlow", "id": "water" }, { "type": "GamePanel", "id": "panel", "fields": { "_score": { "ref": "score" } } },
                         { "type": "TurboManager", "id": "turbos" }, { "type": "HeatsinkManager", "id": "jets" } ] },
                     { "name": "GameController", "components": [ { "type": "GameController", "fields": {
                         "_config": "Datas/DataConfig", "_joystick": { "ref": "joystick" }, "_character": { "ref": "piece" },
@@ -62,6 +70,54 @@ public sealed class GameSceneFileTests : ClassWideTest
         finally
         {
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("\"_startColume\": { \"ref\": \"spawnLine\" }, ", "", "object 'Spawner', component LayerGenerator, field '_startColume': is required and not set")]
+    [InlineData("\"_driftObjectTemplates\": [ { \"asset\": \"Prefab/Obstacle\" }, ", "\"_driftObjectTemplates\": [ null, ", "component LayerGenerator, field '_driftObjectTemplates'")]
+    [InlineData("\"_cover\": { \"ref\": \"jetL1Cover\" }, ", "", "component Heatsink, field '_cover'")]
+    [InlineData("\"_trigger\": { \"ref\": \"whirlpool1Pull\" }, ", "", "component Turbo, field '_trigger'")]
+    [InlineData("\"_topTriangle\": { \"ref\": \"marker\" }, ", "", "component CharacterAction, field '_topTriangle'")]
+    [InlineData("\"_steamParticle\": { \"ref\": \"jetL1Steam\" },", "", null)]
+    public void The_game_scene_is_refused_when_a_reference_the_game_needs_is_left_out_and_not_for_an_optional_one(string authored, string instead, string? refusal)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var root = Path.Combine(Path.GetTempPath(), "driftwater-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(root, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+
+            var scene = Path.Combine(root, "Scenes", "game.json");
+            var text = File.ReadAllText(scene);
+            Assert.Contains(authored, text, StringComparison.Ordinal);
+            File.WriteAllText(scene, ReplaceFirst(text, authored, instead));
+            using var test = new TestHost(new HostOptions { ContentRoot = root, InMemoryPreferences = true, LogToConsole = false });
+
+            if (refusal is null)
+            {
+                test.Host.Scenes.Load("game");
+                return;
+            }
+
+            var error = Assert.Throws<ContentException>(() => test.Host.Scenes.Load("game"));
+            Assert.StartsWith(scene, error.Message, StringComparison.Ordinal);
+            Assert.Contains(refusal, error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        static string ReplaceFirst(string text, string what, string with)
+        {
+            var at = text.IndexOf(what, StringComparison.Ordinal);
+            return text[..at] + with + text[(at + what.Length)..];
         }
     }
 }

@@ -40,6 +40,15 @@ public sealed class DesktopShellTests : PreferenceFileTest
         return (shell, game);
     }
 
+    /// <summary>The frame-time lines the overlay draws now.</summary>
+    private static int FrameTimeLines(Host host)
+    {
+        var overlay = host.Rendering.Overlay;
+        overlay.Begin(540, 960);
+        host.DrawOverlay(overlay);
+        return overlay.Labels.Count(l => l.Text.EndsWith(" fps)", StringComparison.Ordinal));
+    }
+
     private static void Press(TestHost test, Key key)
     {
         test.KeyDown(key);
@@ -152,21 +161,48 @@ public sealed class DesktopShellTests : PreferenceFileTest
         Assert.Equal(["pause:True"], game.Journal);
     }
 
+    [Theory]
+    [InlineData("launch")]
+    [InlineData("Main")]
+    [InlineData("game")]
+    public void F3_toggles_the_frame_time_line_the_scene_carries_and_no_other(string scene)
+    {
+        var test = Test;
+        var host = test.Host;
+        ClassWideTest.ResetAll();
+        var (shell, _) = Launch(test);
+        host.Scenes.Load(scene);
+        test.Frame();
+        Assert.Equal((false, 0), (shell.ShowsFrameTime, FrameTimeLines(host)));
+
+        Press(test, Key.F3);
+        Assert.Equal((true, 1), (shell.ShowsFrameTime, FrameTimeLines(host)));
+        Press(test, Key.F3);
+        Assert.Equal((false, 0), (shell.ShowsFrameTime, FrameTimeLines(host)));
+    }
+
     [Fact]
-    public void F3_shows_the_frame_time_line_and_M_mutes_whatever_the_game_does_with_its_volume()
+    public void The_frame_time_line_asked_for_at_launch_shows_in_each_scene_from_its_first_frame()
+    {
+        var test = Test;
+        var host = test.Host;
+        ClassWideTest.ResetAll();
+        Launch(test, new ShellOptions { Window = true, ShowFrameTime = true });
+        foreach (var scene in new[] { "launch", "Main", "game" })
+        {
+            host.Scenes.Load(scene);
+            test.Frame();
+            Assert.True(1 == FrameTimeLines(host), scene);
+        }
+    }
+
+    [Fact]
+    public void M_mutes_whatever_the_game_does_with_its_volume()
     {
         var test = Test;
         var host = test.Host;
         var (shell, _) = Launch(test);
         var device = (SilentAudioDevice)host.Audio.Device;
-        Assert.False(shell.ShowsFrameTime);
-
-        Press(test, Key.F3);
-        Assert.True(shell.ShowsFrameTime);
-        var overlay = host.Rendering.Overlay;
-        overlay.Begin(540, 960);
-        host.DrawOverlay(overlay);
-        Assert.Contains(overlay.Labels, l => l.Text.EndsWith(" fps)", StringComparison.Ordinal));
 
         // Muted while paused: the shell's keys work behind the paused screen too.
         Press(test, Key.Escape);
@@ -183,8 +219,7 @@ public sealed class DesktopShellTests : PreferenceFileTest
         Assert.Equal("true", host.Preferences.GetString(ProgramSettings.MutedKey));
 
         Press(test, Key.M);
-        Press(test, Key.F3);
-        Assert.Equal((false, false, 1f), (host.Audio.Muted, shell.ShowsFrameTime, device.MasterVolume));
+        Assert.Equal((false, 1f), (host.Audio.Muted, device.MasterVolume));
         Assert.Equal("false", host.Preferences.GetString(ProgramSettings.MutedKey));
         test.Frames(120);
         Assert.Equal("", shell.Notice);
