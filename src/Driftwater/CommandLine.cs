@@ -2,19 +2,41 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Driftwater.Engine.Core;
 using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Storage;
 
 namespace Driftwater;
 
 /// <summary>The executable's options, read from its arguments with System.CommandLine.</summary>
 internal sealed record CommandLine
 {
-    /// <summary>What <c>--help</c> adds after the options.</summary>
-    public const string ExitCodes = """
+    /// <summary>What <c>--help</c> says about exit codes, after the options.</summary>
+    public static string ExitCodes => $"""
         Exit codes: 0 the run went well; 1 a content file or a recording was refused, the
         run logged an error (a replay that went its own way, a failed soak check) or the
-        machine lacks something (a display); 2 the command line is wrong; 70 a fault in
-        Driftwater itself (please report it).
+        machine lacks something (a display, OpenGL 3.3); 2 the command line is wrong; 70 a
+        fault in Driftwater itself: a crash report is written beside the logs; please report
+        it at {CrashReport.ReportTo} with that file.
+        """;
+
+    /// <summary>What <c>--help</c> shows as examples.</summary>
+    private const string Examples = """
+        Examples:
+          Driftwater                                        play
+          Driftwater --width 720 --height 1280 --fps        a bigger window, with the frame time
+          Driftwater --autoplay                             watch the autopilot play (--autoplay idle: do nothing)
+          Driftwater --record run.rec                       play, keeping the run; then: Driftwater --replay run.rec
+          Driftwater --headless --scene game --seconds 10   check the game scene without a window
+        """;
+
+    /// <summary>Where the program keeps its files on this machine, for <c>--help</c>.</summary>
+    public static string Folders(PlatformFolders folders) => $"""
+        Folders:
+          preferences    {folders.PreferencesFile} (--prefs FILE for another)
+          logs           {folders.State} (driftwater-*.log, the last {LogFile.KeptRuns} runs)
+          crash reports  {folders.State} (crash-*.txt)
+          cache          {folders.Cache} (made again when removed)
         """;
 
     public bool Headless { get; init; }
@@ -199,11 +221,21 @@ internal sealed record CommandLine
     public void WriteInformation(TextWriter output)
     {
         var options = new Options();
-        options.Root.Parse([Help ? "--help" : "--version"], options.Parser).Invoke(new InvocationConfiguration { Output = output });
-        if (Help)
+        var text = new StringWriter();
+        options.Root.Parse([Help ? "--help" : "--version"], options.Parser).Invoke(new InvocationConfiguration { Output = text });
+        if (!Help)
         {
-            output.WriteLine(ExitCodes);
+            output.Write(text.ToString());
+            return;
         }
+
+        // The parser's help writes an optional value as if it were required; the brackets say it may be left out.
+        output.Write(text.ToString().Replace("--autoplay <idle>", "--autoplay [idle]", StringComparison.Ordinal));
+        output.WriteLine(Examples);
+        output.WriteLine();
+        output.WriteLine(Folders(PlatformFolders.Current));
+        output.WriteLine();
+        output.WriteLine(ExitCodes);
     }
 
     /// <summary>The options, each with its help text and the parser that gives a bad value its one-line message.</summary>

@@ -19,8 +19,11 @@ internal static class Failure
     /// <summary>A fault in Driftwater itself (EX_SOFTWARE of sysexits.h).</summary>
     public const int Internal = 70;
 
-    /// <summary>Writes what went wrong to <paramref name="error"/> and returns the exit code.</summary>
-    public static int Report(Exception ex, TextWriter error)
+    /// <summary>
+    /// Writes what went wrong to <paramref name="error"/> and returns the exit code. A fault of our own is also
+    /// given to <paramref name="crashReport"/>, which writes a crash report and returns its path (or null).
+    /// </summary>
+    public static int Report(Exception ex, TextWriter error, Func<Exception, string?>? crashReport = null)
     {
         var code = ex switch
         {
@@ -32,7 +35,10 @@ internal static class Failure
         if (code == Internal)
         {
             error.WriteLine($"driftwater: internal error: {ex}");
-            error.WriteLine("driftwater: this is a fault in Driftwater itself, not in your content or options; please report it with the lines above.");
+            var report = crashReport?.Invoke(ex);
+            error.WriteLine(report is null
+                ? $"driftwater: this is a fault in Driftwater itself, not in your content or options; please report it at {CrashReport.ReportTo} with the lines above."
+                : $"driftwater: this is a fault in Driftwater itself, not in your content or options; a crash report is in {report}: please report it at {CrashReport.ReportTo} with that file.");
         }
         else if (ex is WindowUnavailableException)
         {

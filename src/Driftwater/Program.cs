@@ -21,23 +21,36 @@ internal static class Program
         var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
             ? null
             : Task.Run(WindowProbe.WhyNoWindow);
+        var run = new RunLog();
         try
         {
-            return Run(args, windowProbe);
+            var code = Run(args, windowProbe, run);
+            run.Close($"ended with exit code {code}");
+            return code;
         }
         catch (Exception ex)
         {
-            return Failure.Report(ex, Console.Error);
+            var error = new StringWriter();
+            var code = Failure.Report(ex, error, fault => run.CrashReport(fault, args));
+            Console.Error.Write(error.ToString());
+            run.Close(error.ToString());
+            return code;
         }
     }
 
-    private static int Run(string[] args, Task<string?>? windowProbe)
+    private static int Run(string[] args, Task<string?>? windowProbe, RunLog run)
     {
         var options = CommandLine.Parse(args);
         if (options.Help || options.Version)
         {
             options.WriteInformation(Console.Out);
             return 0;
+        }
+
+        // A balance run's children keep no log of their own: dozens of them would push the player's runs out.
+        if (options.BalanceWorkerFile is null)
+        {
+            run.Start(args);
         }
 
         var replay = options.ReplayFile is { } replayFile ? Recording.Read(replayFile) : null;
@@ -106,6 +119,7 @@ internal static class Program
 
             // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
             SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
+            LogWritten = run.Write,
         });
 
         // The ad settings are checked before anything plays: a refused Settings/Ads.json ends the run here.
@@ -176,8 +190,14 @@ internal static class Program
 
         var seconds = options.Seconds ?? float.PositiveInfinity;
         var guard = new StandstillGuard(headless && replay is null);
+        var faultAt = FaultFrame();
         while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true })
         {
+            if (host.Time.Frame == faultAt)
+            {
+                throw new InvalidOperationException($"a fault injected at frame {faultAt} ({FaultVariable}, a test hook)");
+            }
+
             host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
             report?.AfterFrame(host);
             progress?.AfterFrame(host);
@@ -226,6 +246,12 @@ internal static class Program
 
         return host.Log.ErrorCount > 0 ? Failure.Refused : 0;
     }
+
+    /// <summary>The test hook that makes the program fail in its own code: the frame to throw at.</summary>
+    private const string FaultVariable = "DRIFTWATER_FAULT_AT_FRAME";
+
+    private static long FaultFrame() =>
+        long.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var frame) && frame >= 0 ? frame : -1;
 
     /// <summary>Says whether the replay came to the recorded run's end: the same deaths in the same frames, the same score.</summary>
     private static void ReportReplay(Host host, Recording replay, InputReplayer replayer, IReadOnlyList<Death> deaths, ulong score)

@@ -41,6 +41,9 @@ internal sealed class BalanceProcess : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, "tmp"));
         start.Environment["TMPDIR"] = Path.Combine(folder, "tmp");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
 
         // No diagnostics sockets in the temporary folder, whose leftovers the tests look at.
         start.Environment["DOTNET_EnableDiagnostics"] = "0";

@@ -82,6 +82,10 @@ public sealed class Host : IDisposable
         Options = options ?? new HostOptions();
         Backend = Options.Backend ?? new HeadlessBackend();
         Log = new Log { WriteToConsole = Options.LogToConsole };
+        if (Options.LogWritten is { } written)
+        {
+            Log.Written += written;
+        }
         Time = new GameTime { FixedDelta = Options.FixedDelta };
         Random = new Rng(Options.Seed);
         Routines = new RoutineScheduler(this);

@@ -38,6 +38,9 @@ public sealed record HostOptions
     /// </summary>
     public bool LoadScenesInline { get; init; }
 
+    /// <summary>Called with every entry of the host's log from its first (a program's log file); null: none.</summary>
+    public Action<Core.LogEntry>? LogWritten { get; init; }
+
     /// <summary>Write log entries to standard error.</summary>
     public bool LogToConsole { get; init; } = true;
 

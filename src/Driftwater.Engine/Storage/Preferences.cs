@@ -28,7 +28,9 @@ namespace Driftwater.Engine.Storage;
 /// the file.</item>
 /// <item>Temporary files that a killed program left beside the file (their process no longer runs) are
 /// removed when the store opens it; those of running programs are left to them.</item>
-/// <item>A regular file that is not a JSON object of strings is damaged: it is set aside as
+/// <item>Values are strings; a number or a boolean is read as the text it is written as (12 is "12", true
+/// is "true") and written back as a string.</item>
+/// <item>A regular file that is not a JSON object of strings (or numbers and booleans) is damaged: it is set aside as
 /// <c>preferences.json.damaged-{UTC time}</c>, the store starts empty and a warning names both files.</item>
 /// <item>When a write fails (a read-only or missing folder, a full disk) the game goes on: the values
 /// stay in memory, one warning says so, and the next change tries again; a write that succeeds after
@@ -282,12 +284,24 @@ public sealed class Preferences
 
             foreach (var property in json.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind != JsonValueKind.String)
+                // A number or a boolean (a hand edit such as "highScore": 12) is read as the text it is written
+                // as; whoever reads the key decides whether that text is a value (the best score's own parse
+                // refuses -3 or 12.5). The file is written back with strings, as always.
+                var value = property.Value;
+                switch (value.ValueKind)
                 {
-                    return false;
+                    case JsonValueKind.String:
+                        into[property.Name] = value.GetString()!;
+                        break;
+                    case JsonValueKind.Number:
+                        into[property.Name] = value.GetRawText();
+                        break;
+                    case JsonValueKind.True or JsonValueKind.False:
+                        into[property.Name] = value.ValueKind == JsonValueKind.True ? "true" : "false";
+                        break;
+                    default:
+                        return false;
                 }
-
-                into[property.Name] = property.Value.GetString()!;
             }
 
             return true;

@@ -85,10 +85,30 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(System.IO.File.Exists(other));
     }
 
+    [Fact]
+    public void Numbers_and_booleans_read_as_the_text_they_are_written_as_and_are_written_back_as_text()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, """{ "highScore": 12, "muted": true, "fullscreen": false, "windowWidth": 720, "odd": -3.5e2, "name": "Ada" }""");
+
+        using (var host = NewHost())
+        {
+            var values = new[] { "highScore", "muted", "fullscreen", "windowWidth", "odd", "name" }.Select(k => host.Preferences.GetString(k, "absent"));
+            Assert.Equal(["12", "true", "false", "720", "-3.5e2", "Ada"], values);
+            Assert.Equal(0, host.Log.WarningCount);
+            host.Preferences.SetString("name", "Bea");
+        }
+
+        Assert.Equal(
+            """{"fullscreen":"false","highScore":"12","muted":"true","name":"Bea","odd":"-3.5e2","windowWidth":"720"}""",
+            string.Concat(System.IO.File.ReadAllText(File).Where(c => !char.IsWhiteSpace(c))));
+    }
+
     [Theory]
     [InlineData("{ \"highScore\": \"6\"")]
     [InlineData("[\"highScore\", \"6\"]")]
-    [InlineData("{ \"highScore\": 6 }")]
+    [InlineData("{ \"highScore\": null }")]
+    [InlineData("{ \"highScore\": [6] }")]
     [InlineData("")]
     public void A_damaged_file_is_set_aside_and_the_store_starts_empty_with_a_warning_naming_it(string damaged)
     {

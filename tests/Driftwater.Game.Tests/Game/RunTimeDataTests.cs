@@ -72,6 +72,25 @@ public sealed class RunTimeDataTests : PreferenceFileTest
         Assert.Equal("6", test.Host.Preferences.GetString("highScore"));
     }
 
+    [Theory]
+    [InlineData("12", 12UL, 0)]
+    [InlineData("-3", 0UL, 1)]
+    [InlineData("12.5", 0UL, 1)]
+    [InlineData("true", 0UL, 1)]
+    public void A_best_score_edited_in_by_hand_as_a_number_counts_when_it_is_a_whole_number(string written, ulong best, int warnings)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
+        File.WriteAllText(PrefsFile, $$"""{ "highScore": {{written}} }""");
+        using var test = new TestHost(Options);
+        GameServices.Bind(test.Host);
+
+        Assert.Equal(best, RunTimeData.instance.highScore);
+        Assert.Equal(warnings, test.Host.Log.WarningCount);
+        RunTimeData.instance.highScore = best + 6;
+        RunTimeData.instance.SaveData();
+        Assert.Equal($$"""{"highScore":"{{best + 6}}"}""", Normalise(File.ReadAllText(PrefsFile)));
+    }
+
     [Fact]
     public void A_damaged_day_best_starts_at_0_with_one_warning_naming_the_file_and_the_key()
     {

@@ -46,6 +46,9 @@ internal sealed record ChildProcess(int ExitCode, string Output, string Error, b
 
         // Nothing of the test machine's own configuration is read or written.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(workingFolder, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(workingFolder, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(workingFolder, "cache");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

@@ -47,6 +47,6 @@ public class FailureTests
         var text = error.ToString();
         Assert.StartsWith("driftwater: internal error: System.NullReferenceException", text);
         Assert.Contains($"   at {typeof(FailureTests).FullName}.{nameof(A_fault_in_our_own_code_shows_its_stack_asks_for_a_report_and_exits_with_70)}", text);
-        Assert.EndsWith("please report it with the lines above." + Environment.NewLine, text);
+        Assert.EndsWith($"please report it at {CrashReport.ReportTo} with the lines above." + Environment.NewLine, text);
     }
 }

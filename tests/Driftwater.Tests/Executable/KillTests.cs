@@ -84,7 +84,10 @@ public sealed class KillTests : IDisposable
         // Nothing but the files (and the writers' lock beside each) was left behind except, at most, a
         // temporary file of a write that a kill cut short, which the next store to open the file removes.
         Assert.True(best > 0, "no best score was saved through the six runs");
-        Assert.All(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories), f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith("preferences.json.lock", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
+        // (The runs' logs and the sound cache live in folders of their own, beside the preferences.)
+        var programFolders = new[] { Path.Combine(_folder, "state"), Path.Combine(_folder, "cache") };
+        var left = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Where(f => !programFolders.Any(p => f.StartsWith(p + Path.DirectorySeparatorChar, StringComparison.Ordinal)));
+        Assert.All(left, f => Assert.True(f.EndsWith("preferences.json", StringComparison.Ordinal) || f.EndsWith("preferences.json.lock", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal), f));
         _ = new Driftwater.Engine.Storage.Preferences(new Driftwater.Engine.Core.Log { WriteToConsole = false }, prefs);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs)!, "*.tmp"));
     }
