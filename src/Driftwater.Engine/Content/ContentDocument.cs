@@ -20,6 +20,14 @@ internal sealed class ContentDocument : IDisposable
 
     private readonly JsonDocument _json;
     private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
+    private int _objectCount;
+    private int _componentCount;
+
+    /// <summary>The most objects one scene or template file may hold (children included).</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>The most components one scene or template file may hold.</summary>
+    public const int MaxComponents = 200_000;
 
     private ContentDocument(string file, JsonDocument json)
     {
@@ -167,6 +175,11 @@ internal sealed class ContentDocument : IDisposable
             throw at.Fail($"expected an object, found {ContentJson.Describe(json)}");
         }
 
+        if (++_objectCount > MaxObjects)
+        {
+            throw new ContentException($"{File}: holds more than {MaxObjects:N0} objects, more than a scene may make at once");
+        }
+
         var name = json.TryGetProperty("name", out var nameJson) ? ContentJson.ReadString(nameJson, at.WithField("name")) : "Object";
         var path = parentPath is null ? name : parentPath + "/" + name;
         at = at with { ObjectPath = path };
@@ -268,6 +281,11 @@ internal sealed class ContentDocument : IDisposable
 
     private ComponentData ParseComponent(JsonElement json, ContentLocation at)
     {
+        if (++_componentCount > MaxComponents)
+        {
+            throw new ContentException($"{File}: holds more than {MaxComponents:N0} components, more than a scene may make at once");
+        }
+
         if (json.ValueKind != JsonValueKind.Object)
         {
             throw at.Fail($"expected a component object with \"type\", found {ContentJson.Describe(json)}");

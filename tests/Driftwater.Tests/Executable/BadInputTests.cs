@@ -119,6 +119,8 @@ public sealed class BadInputTests
             s => $"{s.SceneFile}: object 'Body', component BoxCollider, field '_size.y': 20,000 is outside its range, 0 to 10,000"),
         new("object scale of 3.4e38", s => s.Args(scene: Scene.Replace("\"name\": \"A\",", "\"name\": \"A\", \"scale\": 3.4e38,")), 1,
             s => $"{s.SceneFile}: object 'A', field 'scale': 3.4E+38 is beyond what a content number may be"),
+        new("scene of more objects than a scene may make", s => s.Args(scene: "{ \"objects\": [" + string.Join(", ", Enumerable.Repeat("{}", ContentDocument.MaxObjects + 1)) + "] }"), 1,
+            s => $"driftwater: {s.SceneFile}: holds more than 100,000 objects, more than a scene may make at once"),
         new("ad watch time of 3.4e38", s => s.Args(before: () => s.Write("Settings/Ads.json", """{ "WatchSeconds": 3.4e38 }""")), 1,
             s => $"driftwater: {s.PathOf("Settings/Ads.json")}: field 'WatchSeconds': 3.4E+38 is beyond what a content number may be"),
         new("ad watch time of two minutes", s => s.Args(before: () => s.Write("Settings/Ads.json", """{ "WatchSeconds": 120 }""")), 1,
