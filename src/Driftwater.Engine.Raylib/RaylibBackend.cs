@@ -43,7 +43,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <summary>How long the scene drawn once for a waiting game is shown before it is drawn afresh, in seconds.</summary>
     private const double StillSeconds = 1.0;
 
-    private readonly RaylibBackendOptions _options;
+    private RaylibBackendOptions _options;
     private readonly ScreenSaverInhibitor _screenSaver = new();
     private readonly RaylibGamepad _gamepad = new();
     private readonly bool[] _keyQueue = RaylibKeys.NewQueueBuffer();
@@ -85,8 +85,23 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     /// <inheritdoc/>
     public bool QuitRequested => _quit;
 
-    /// <summary>The options the backend was made with.</summary>
+    /// <summary>The options the backend was made with (and the quality chosen before the window opened).</summary>
     public RaylibBackendOptions Options => _options;
+
+    /// <summary>
+    /// Draws with <paramref name="quality"/> from the window's opening; false once the window is open (then
+    /// nothing changes: what quality leaves out, multisampling, is chosen when the window opens).
+    /// </summary>
+    public bool UseQuality(RenderQuality quality)
+    {
+        if (_windowOpen)
+        {
+            return quality == _options.Quality;
+        }
+
+        _options = _options with { Quality = quality };
+        return true;
+    }
 
     /// <summary>The file of the TrueType font in use, or "raylib default".</summary>
     public string FontName => _text?.FontName ?? "";

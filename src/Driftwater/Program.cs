@@ -148,6 +148,7 @@ internal static class Program
             Muted = options.Muted,
             ShowFrameTime = options.ShowFrameTime,
             Language = Driftwater.Game.UI.GameLanguage.FromCode(options.Language),
+            Quality = options.Quality switch { "low" => RenderQuality.Low, "high" => RenderQuality.High, _ => null },
         });
 
         // The autopilot plays; the observer counts what happens (the autopilot has one of its own); the

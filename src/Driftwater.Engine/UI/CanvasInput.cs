@@ -44,6 +44,11 @@ internal sealed class CanvasInput
             {
                 clicked = _pressed;
             }
+            else
+            {
+                // Let go away from it: a button dragged off is no longer held.
+                _pressed?.SetPointerState(false, false);
+            }
 
             _pressed = null;
         }

@@ -22,6 +22,14 @@ public sealed class StartPanel : Behaviour
     /// <summary>The daily best's caption: a key of the language tables, whose text holds "{0}" for the score.</summary>
     [Authored] private string _dailyBestFormat = "daily_best";
 
+    /// <summary>Raised by the settings control with the panel's host: the program around the game shows its settings.</summary>
+    public static event Action<Driftwater.Engine.Hosting.Host>? SettingsRequested;
+
+    /// <summary>The settings control's action: asks the program around the game for its settings screen.</summary>
+    public void OpenSettings() => SettingsRequested?.Invoke(Host);
+
+    internal static void ResetForTests() => SettingsRequested = null;
+
     /// <summary>The start control's action: opens the game panel and starts an ordinary run.</summary>
     public void StartGame()
     {

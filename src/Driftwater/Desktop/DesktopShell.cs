@@ -1,7 +1,9 @@
 using System.Globalization;
+using Driftwater.Engine.Audio;
 using Driftwater.Engine.Core;
 using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
+using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Rendering;
 using Driftwater.Engine.UI;
 using Driftwater.Game;
@@ -25,6 +27,9 @@ namespace Driftwater.Desktop;
 /// <item>F11 toggles full screen, F3 the frame-time line that each scene carries (its <c>FPSDisplay</c>; the
 /// choice holds across scene changes), M the sound (a mute of its own in the engine's
 /// audio, so the game's own volume changes never undo it).</item>
+/// <item>The settings screen (<see cref="SettingsScreen"/>), from the start panel's settings control and the paused
+/// screen's: the music and effects volumes, full screen, the drawing quality and the language. The stored
+/// volumes and quality apply from the start of a run (the command line's quality for its run only).</item>
 /// <item>The mute and full screen are kept in the preferences when the player changes them; the window's
 /// size when the program quits, if the player resized the window. What the command line asks for a run
 /// is used for that run only.</item>
@@ -48,12 +53,16 @@ internal sealed class DesktopShell : Behaviour
     private bool _showFrameTime;
     private FPSDisplay? _frameTime;
     private SceneObject? _pauseScreen;
+    private SettingsScreen? _settings;
     private (int Width, int Height) _openedWindowSize;
     private string _notice = "";
     private float _noticeLeft;
 
     /// <summary>True while the paused screen shows.</summary>
     public bool ShowsPauseScreen => _pauseScreen?.ActiveSelf ?? false;
+
+    /// <summary>The settings screen (shown from the start panel and the paused screen).</summary>
+    public SettingsScreen Settings => _settings!;
 
     /// <summary>True while the current scene's frame-time line shows.</summary>
     public bool ShowsFrameTime => _frameTime is { Enabled: true, IsRemoved: false };
@@ -73,13 +82,28 @@ internal sealed class DesktopShell : Behaviour
         obj.ProcessMode = ProcessMode.Always;
         host.Scenes.KeepAcrossScenes(obj);
 
-        var (pauseScreen, resume) = PauseScreen.Build(host, obj);
+        var (pauseScreen, resume, settingsControl) = PauseScreen.Build(host, obj);
+        var settings = SettingsScreen.Build(host, obj, options);
         var shell = obj.AddComponent<DesktopShell>();
         shell._options = options;
         shell._showFrameTime = options.ShowFrameTime;
         shell._pauseScreen = pauseScreen;
+        shell._settings = settings;
         resume.Clicked += shell.GoOn;
+        settingsControl.Clicked += settings.Open;
         host.Quitting += shell.OnQuitting;
+        StartPanel.SettingsRequested += shell.OnSettingsRequested;
+
+        host.Audio.SetGroupVolume(AudioGroup.Music, (ProgramSettings.ReadPercent(host, ProgramSettings.MusicVolumeKey) ?? 100) / 100f);
+        host.Audio.SetGroupVolume(AudioGroup.Effects, (ProgramSettings.ReadPercent(host, ProgramSettings.EffectsVolumeKey) ?? 100) / 100f);
+        var storedQuality = ProgramSettings.ReadQuality(host);
+        if (host.Backend is RaylibBackend window && (options.Quality ?? storedQuality) is { } quality)
+        {
+            window.UseQuality(quality);
+        }
+
+        settings.KeepsQuality(storedQuality ?? (host.Backend as RaylibBackend)?.Options.Quality ?? RenderQuality.High);
+
         host.Scenes.SceneChanged += shell.OnSceneChanged;
         shell.OnSceneChanged(host.Scenes.Current);
 
@@ -155,7 +179,14 @@ internal sealed class DesktopShell : Behaviour
             reasons = host.PauseReasons;
         }
 
-        _pauseScreen!.SetActive((reasons & (PauseReason.Player | PauseReason.Focus)) != 0 && (reasons & PauseReason.Ad) == 0);
+        var paused = (reasons & (PauseReason.Player | PauseReason.Focus)) != 0 && (reasons & PauseReason.Ad) == 0;
+        if (_pauseScreen!.ActiveSelf && !paused && _settings!.IsOpen)
+        {
+            // Settings opened over the paused screen go with it when the game goes on.
+            _settings.Close();
+        }
+
+        _pauseScreen.SetActive(paused);
     }
 
     /// <inheritdoc/>
@@ -178,7 +209,17 @@ internal sealed class DesktopShell : Behaviour
     protected override void OnDestroy()
     {
         Host.Quitting -= OnQuitting;
+        StartPanel.SettingsRequested -= OnSettingsRequested;
         Host.Scenes.SceneChanged -= OnSceneChanged;
+    }
+
+    /// <summary>The start panel's settings control: the settings screen over it.</summary>
+    private void OnSettingsRequested(Host host)
+    {
+        if (host == Host)
+        {
+            _settings!.Open();
+        }
     }
 
     /// <summary>Finds the new scene's frame-time line and shows it or not, as the player last asked.</summary>

@@ -15,6 +15,9 @@ internal sealed record ShellOptions
     /// <summary>Start muted, or with sound.</summary>
     public bool? Muted { get; init; }
 
+    /// <summary>The drawing quality of this run; null: the one the preferences keep, else the window's default.</summary>
+    public Driftwater.Engine.Raylib.RenderQuality? Quality { get; init; }
+
     /// <summary>The language of this run.</summary>
     public Quorvel.Universal.LanguageData.LanguageDefineTag? Language { get; init; }
 

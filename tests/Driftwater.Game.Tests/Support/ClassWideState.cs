@@ -44,5 +44,6 @@ public abstract class ClassWideTest : IDisposable
         PlatformManager.ResetForTests();
         UIManager.ResetForTests();
         GameLanguage.ResetForTests();
+        StartPanel.ResetForTests();
     }
 }

@@ -40,7 +40,7 @@ public sealed class PanelFocusTests : IDisposable
     public void On_the_start_panel_Enter_starts_the_run()
     {
         Test.Frame();
-        Assert.Equal(["Start control", "Daily control"], Order);
+        Assert.Equal(["Start control", "Daily control", "Settings control"], Order);
         Assert.Equal("Start control", Focused);
 
         Tap(Key.Enter);
@@ -93,7 +93,7 @@ public sealed class PanelFocusTests : IDisposable
             Tap(Key.Escape);
             Test.Frame();
             Assert.Equal(PauseReason.Player, _scene.Host.PauseReasons);
-            Assert.Equal(["Resume control"], Order);
+            Assert.Equal(["Resume control", "Settings control"], Order);
 
             Tap(goOn);
             Test.Frame();
