@@ -74,6 +74,9 @@ public sealed class Character : Behaviour
     /// <summary>True while a boost runs.</summary>
     public bool isSkiling => _isBigSkill;
 
+    /// <summary>Where the piece was when its last life ended, before it was parked out of sight.</summary>
+    public Vector3 EndPosition { get; private set; }
+
     /// <summary>Takes the turn rate and push force from the tuning record; the push in effect changes at the next start or boost change.</summary>
     public void SetData(DataConfig config)
     {
@@ -131,6 +134,7 @@ public sealed class Character : Behaviour
         }
 
         _deathAudio.Play(false);
+        EndPosition = Transform.Position;
         Transform.Position = DeadPosition;
     }
 

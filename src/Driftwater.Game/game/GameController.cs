@@ -138,9 +138,9 @@ public sealed class GameController : Behaviour
             Parts.HeatsinkEndWork();
         }
 
-        var where = Piece.Transform.Position;
         Piece.EndGame();
-        OnLifeEnded?.Invoke(where);
+        // The death area has parked the piece already; it keeps where its life ended.
+        OnLifeEnded?.Invoke(Piece.EndPosition);
         RunTimeData.instance.SaveData();
         // The steps are reused once they have run; a second death within the delay gets a copy of its own.
         RunRoutine(DelayOpenPanel(EndPanelDelay));

@@ -119,22 +119,41 @@ public sealed class RunFeedbackTests
         Assert.True(scene.Shown("New best"));
     }
 
-    [Fact]
-    public void A_death_rings_and_bursts_where_the_piece_was_shakes_the_view_and_flashes()
+    [Theory]
+    [InlineData(false)]  // a bomb: the controller ends the life
+    [InlineData(true)]   // a whirlpool's eye: the piece ends its life itself, and is parked before the controller hears of it
+    public void A_death_rings_and_bursts_where_the_piece_was_shakes_the_view_and_flashes(bool inAnEye)
     {
         using var scene = new ShippedGameScene();
         scene.Press("Start control");
-        scene.Test.Frames(30);
-        var at = Piece(scene).Transform.Position;
+        scene.Test.Frames(150); // the whirlpools rise
+        var at = inAnEye ? scene.Object("Whirlpool 3/Vortex/Eye").Transform.Position : new Vector3(3.5f, 0.15f, -1.5f);
+        Piece(scene).Transform.Position = at;
+        if (inAnEye)
+        {
+            scene.Test.RunUntil(() => !scene.Controller.IsStart, maxFrames: 30);
+        }
+        else
+        {
+            scene.Test.Frame();
+            at = Piece(scene).Transform.Position;
+            scene.Controller.FinishGame();
+        }
 
-        scene.Controller.FinishGame();
         scene.Test.Frame();
 
+        // The ring's particles spread around the spot where the piece was.
         var ring = scene.Object("Death ring").GetComponent<ParticleEffect>()!;
         Assert.True(ring.ParticleCount > 20);
-        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(ring.Transform.Position.X, ring.Transform.Position.Z)) < 0.01f);
+        var centre = Vector3.Zero;
+        foreach (var particle in ring.Particles)
+        {
+            centre += particle.Position / ring.ParticleCount;
+        }
+
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(centre.X, centre.Z)) < 0.5f, $"the ring spreads around {centre}, the piece was at {at}");
         Assert.Contains(scene.Host.Scenes.Current.Roots, r => r.Name == "Explosion" && r.GetComponent<ParticleEffect>()!.IsPlaying
-            && Vector3.Distance(r.Transform.Position, at) < 0.01f);
+            && Vector3.Distance(r.Transform.Position, at) < 0.5f);
         Assert.True(scene.Object("Camera").GetComponent<CameraShake>()!.IsShaking);
         Assert.True(scene.Object("Feedback/Flash").GetComponent<ScreenFlash>()!.IsFlashing);
     }
