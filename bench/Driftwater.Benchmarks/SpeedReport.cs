@@ -92,7 +92,25 @@ internal static class SpeedReport
 
         var ours = Median(physics);
         var jitter = Median(bareSteps);
-        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 {jitter:0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 {jitter:0.0} µs/step, an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+    }
+
+    /// <summary>What a step of a Jitter2 world without bodies costs (its floor: the broad phase's pair set has a fixed minimum size).</summary>
+    private static double EmptyWorld()
+    {
+        using var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
+        for (var i = 0; i < 1000; i++)
+        {
+            world.Step(ChannelScene.Step, multiThread: false);
+        }
+
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < ChannelFrames; i++)
+        {
+            world.Step(ChannelScene.Step, multiThread: false);
+        }
+
+        return clock.Elapsed.TotalMicroseconds / ChannelFrames;
     }
 
     /// <summary>Our physics layer's own cost (the physics step less Jitter2's) with 0, 40 and 400 extra parked drift objects.</summary>

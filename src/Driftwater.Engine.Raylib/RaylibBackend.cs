@@ -53,6 +53,9 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     private long _lastPresentTicks;
     private Host? _host;
     private SceneDrawer? _scene;
+
+    /// <summary>Draw calls of the last frame's scene (the 3D part), for the display tests.</summary>
+    internal int SceneDrawCalls => _scene?.DrawCalls ?? 0;
     private TextRenderer? _text;
     private UiDrawer? _ui;
     private bool _windowOpen;
@@ -458,7 +461,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             _frameReportDone = true;
             var size = $"{Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}";
             var without = _options.Without == RenderFeatures.None ? "" : $", without {_options.Without}";
-            host.Log.Info($"Frame cost ({_options.Quality.ToString().ToLowerInvariant()} quality{without}, {size}, vsync {(_options.VSync ? "on" : "off")}): {FrameCosts.Summarise()}");
+            host.Log.Info($"Frame cost ({_options.Quality.ToString().ToLowerInvariant()} quality{without}, {size}, vsync {(_options.VSync ? "on" : "off")}): {FrameCosts.Summarise()}; the last frame's scene: {_scene?.DrawCalls} draw calls, {_scene?.UniformUploads} uniform uploads");
             _quit = true;
         }
     }

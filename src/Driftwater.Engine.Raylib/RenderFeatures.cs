@@ -35,8 +35,14 @@ public enum RenderFeatures
     /// <summary>The canvases and the overlay, text included (switch off only to measure what they cost).</summary>
     Interface = 1 << 7,
 
+    /// <summary>
+    /// Opaque renderers of one shader, material and mesh drawn together in one instanced draw (without it,
+    /// one draw each: the same picture, only to compare the two).
+    /// </summary>
+    Instancing = 1 << 8,
+
     /// <summary>Everything: the high quality.</summary>
-    All = Multisampling | FullResolution | WaterRipples | Highlights | SoftParticles | Particles | SeeThroughSurfaces | Interface,
+    All = Multisampling | FullResolution | WaterRipples | Highlights | SoftParticles | Particles | SeeThroughSurfaces | Interface | Instancing,
 
     /// <summary>The low quality: everything but multisampling.</summary>
     Low = All & ~Multisampling,

@@ -28,6 +28,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private readonly MeshLibrary _meshes = new();
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram> _instanced = new(StringComparer.Ordinal);
+    private readonly InstanceBuffer _instances = new();
+    private readonly InstanceGroups _groups = new();
+    private readonly List<(int Item, int Count, int First)> _runs = [];
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram? _particles;
     private readonly Dictionary<EngineTexture, Texture2D> _textures = [];
@@ -40,6 +44,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly int _surfaceBoundsLocation;
     private readonly int _softDistanceLocation;
     private EngineMaterial? _boundMaterial;
+    private ShaderProgram? _boundProgram;
+    private ShaderProgram? _framed;
+    private Matrix4x4 _view;
+    private Matrix4x4 _viewProjection;
     private int _boundVersion;
     private bool _hasSurface;
     private long _surfaceOwner;
@@ -56,6 +64,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (program is not null)
             {
                 _programs[source.Name] = program;
+            }
+        }
+
+        // The instanced variant of every program for materials (the particles have their own batch).
+        if ((features & RenderFeatures.Instancing) != 0)
+        {
+            foreach (var source in shaders.Values)
+            {
+                if (source.Name != "particle" && _programs.ContainsKey(source.Name)
+                    && ShaderProgram.Load(source, log, [.. Defines(source.Name, features), "INSTANCED"]) is { } program)
+                {
+                    if (program.InstanceLocation >= 0)
+                    {
+                        _instanced[source.Name] = program;
+                    }
+                    else
+                    {
+                        program.Dispose();
+                    }
+                }
             }
         }
 
@@ -78,10 +106,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rl.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Draw calls the last frame's scene issued (a particle batch counts once).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Uniform values the last frame's scene uploaded, ours and those raylib's single draws set.</summary>
+    public int UniformUploads { get; private set; }
+
     /// <summary>Draws the scene of <paramref name="world"/>.</summary>
     public void Draw(RenderWorld world)
     {
+        DrawCalls = 0;
+        UniformUploads = 0;
         _boundMaterial = null;
+        _boundProgram = null;
         var camera = world.Camera;
         var eye = camera?.Eye ?? new Vector3(0, 5, -10);
         var forward = camera?.Forward ?? Vector3.Normalize(-eye);
@@ -98,6 +135,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetClipPlanes(camera?.NearClip ?? 0.1, camera?.FarClip ?? 500);
         Rl.BeginMode3D(view);
         SetLight(world.Light);
+        _framed = null;
         DrawOpaque(world.Renderers);
 
         // Then everything see-through over it, farthest first, each blending over what lies behind it.
@@ -107,6 +145,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
             forward,
             surfaces: (_features & RenderFeatures.SeeThroughSurfaces) != 0,
             particles: (_features & RenderFeatures.Particles) != 0);
+        if (_instanced.Count > 0)
+        {
+            // One upload for the frame's instances: the opaque groups' and the see-through runs'.
+            FindSeeThroughRuns();
+            _instances.Upload();
+            _view = Rlgl.GetMatrixModelview();
+            _viewProjection = Raymath.MatrixMultiply(_view, Rlgl.GetMatrixProjection());
+            DrawGroups();
+        }
+
         DrawSeeThrough(view);
         Rl.EndMode3D();
     }
@@ -126,6 +174,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             program.Dispose();
         }
 
+        foreach (var program in _instanced.Values)
+        {
+            program.Dispose();
+        }
+
+        _instances.Dispose();
         _meshes.Dispose();
     }
 
@@ -154,6 +208,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawOpaque(IReadOnlyList<MeshRenderer> renderers)
     {
         _hasSurface = false;
+        var instancing = _instanced.Count > 0;
+        if (instancing)
+        {
+            _groups.Begin();
+        }
+
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -169,7 +229,82 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 FindSurface(renderer.Transform.LocalToWorld);
             }
 
-            DrawRenderer(renderer, material);
+            // A renderer with a material of its own (a blinking fuse) is drawn alone, as every renderer is without instancing.
+            if (InstancedProgram(renderer, material) is { } program)
+            {
+                _groups.Add(program, material, renderer.Mesh, InstanceModel(renderer));
+            }
+            else
+            {
+                DrawRenderer(renderer, material);
+            }
+        }
+
+        if (instancing)
+        {
+            _instances.Begin();
+            _groups.Place(_instances);
+        }
+    }
+
+    /// <summary>The instanced program a renderer can be drawn with among others, or none when it is drawn alone.</summary>
+    private ShaderProgram? InstancedProgram(MeshRenderer renderer, EngineMaterial material) =>
+        _instanced.Count > 0 && !renderer.OwnsMaterial && _instanced.TryGetValue(ProgramFor(material).Name, out var program) ? program : null;
+
+    private Matrix4x4 InstanceModel(MeshRenderer renderer) => ZMirror.Model(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
+
+    /// <summary>Every opaque group of the frame in one instanced draw each.</summary>
+    private void DrawGroups()
+    {
+        var groups = _groups.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            if (group.Count > 0)
+            {
+                DrawInstances(group.Program, group.Material, group.Mesh, group.First, group.Count);
+            }
+        }
+    }
+
+    /// <summary>One instanced draw of <paramref name="count"/> instances from <paramref name="first"/> of the frame's instance buffer.</summary>
+    private void DrawInstances(ShaderProgram program, EngineMaterial material, PrimitiveMesh mesh, int first, int count)
+    {
+        Bind(material, program);
+        if (program != _framed)
+        {
+            // The view and the projection once per program and frame.
+            _framed = program;
+            SetMatrix(program.MvpLocation, _viewProjection);
+            SetMatrix(program.ViewLocation, _view);
+            if (program.DiffuseLocation >= 0)
+            {
+                Rl.SetShaderValue(program.Shader, program.DiffuseLocation, Vector4.One, ShaderUniformDataType.Vec4);
+                UniformUploads++;
+            }
+
+            if (program.TextureLocation >= 0)
+            {
+                Rl.SetShaderValue(program.Shader, program.TextureLocation, 0, ShaderUniformDataType.Int);
+                UniformUploads++;
+            }
+        }
+
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(program.RaylibMaterial.Maps[0].Texture.Id);
+        _instances.Draw(program.InstanceLocation, _meshes.Get(mesh), first, count);
+        DrawCalls++;
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void SetMatrix(int location, Matrix4x4 value)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniformMatrix(location, value);
+            UniformUploads++;
         }
     }
 
@@ -179,6 +314,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Bind(material, program);
         var model = ZMirror.ToRaylib(_meshes.Offset(renderer.Mesh) * renderer.Transform.LocalToWorld);
         Rl.DrawMesh(_meshes.Get(renderer.Mesh), program.RaylibMaterial, model);
+        DrawCalls++;
+        UniformUploads += program.SingleDrawUploads;
     }
 
     /// <summary>The water's level and its extent in x and z (OpenGL space), from the corners of its unit plane.</summary>
@@ -208,29 +345,41 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var ambient = light is null ? new Vector3(0.32f, 0.35f, 0.42f) : new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
         foreach (var program in _programs.Values)
         {
-            SetVector(program, program.LightDirection, direction);
-            SetVector(program, program.LightColor, color);
-            SetVector(program, program.AmbientColor, ambient);
+            SetLight(program, direction, color, ambient);
+        }
+
+        foreach (var program in _instanced.Values)
+        {
+            SetLight(program, direction, color, ambient);
         }
     }
 
-    private static void SetVector(ShaderProgram program, int location, Vector3 value)
+    private void SetLight(ShaderProgram program, Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        SetVector(program, program.LightDirection, direction);
+        SetVector(program, program.LightColor, color);
+        SetVector(program, program.AmbientColor, ambient);
+    }
+
+    private void SetVector(ShaderProgram program, int location, Vector3 value)
     {
         if (location >= 0)
         {
             Rl.SetShaderValue(program.Shader, location, value, ShaderUniformDataType.Vec3);
+            UniformUploads++;
         }
     }
 
     private void Bind(EngineMaterial material, ShaderProgram program)
     {
         // The scroll phase changes only between frames, so one binding per material and frame holds.
-        if (ReferenceEquals(material, _boundMaterial) && material.Version == _boundVersion)
+        if (ReferenceEquals(material, _boundMaterial) && ReferenceEquals(program, _boundProgram) && material.Version == _boundVersion)
         {
             return;
         }
 
         _boundMaterial = material;
+        _boundProgram = program;
         _boundVersion = material.Version;
         var uniforms = program.MaterialUniforms;
         for (var i = 0; i < uniforms.Length; i++)
@@ -248,6 +397,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
 
+        UniformUploads += uniforms.Length + program.PhaseLocations.Count;
+
         // A uniform keeps its value from one draw to the next: every phase the program knows is set, this
         // material's own to its scroll and the others to zero (a still surface is not moved by another's flow).
         var own = material.Scroll is { } scroll ? program.PhaseLocationOf(scroll.PhaseName) : -1;
@@ -259,6 +410,49 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         var texture = material.Texture is null ? default : TextureFor(material.Texture);
         program.RaylibMaterial.Maps[0].Texture = texture.Id != 0 ? texture : program.DefaultTexture;
+    }
+
+    /// <summary>
+    /// Runs of see-through renderers next to each other in the queue that share a material and a mesh: each
+    /// is one instanced draw, whose instances are drawn in the queue's order, so the farthest-first blending
+    /// stays as it is.
+    /// </summary>
+    private void FindSeeThroughRuns()
+    {
+        _runs.Clear();
+        var items = _seeThrough.Items;
+        var i = 0;
+        while (i < items.Length)
+        {
+            if (items[i].Renderer is not { } renderer || InstancedProgram(renderer, renderer.EffectiveMaterial) is not { } program)
+            {
+                i++;
+                continue;
+            }
+
+            var material = renderer.EffectiveMaterial;
+            var end = i + 1;
+            while (end < items.Length && items[end].Renderer is { } next && ReferenceEquals(next.EffectiveMaterial, material)
+                && next.Mesh == renderer.Mesh && InstancedProgram(next, material) == program)
+            {
+                end++;
+            }
+
+            if (end - i > 1)
+            {
+                var first = -1;
+                for (var k = i; k < end; k++)
+                {
+                    var model = InstanceModel(items[k].Renderer!);
+                    var at = _instances.Append(new ReadOnlySpan<Matrix4x4>(in model));
+                    first = first < 0 ? at : first;
+                }
+
+                _runs.Add((i, end - i, first));
+            }
+
+            i = end;
+        }
     }
 
     private void DrawSeeThrough(Camera3D view)
@@ -281,6 +475,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var i = 0;
+        var run = 0;
         while (i < items.Length)
         {
             ref readonly var item = ref items[i];
@@ -288,6 +483,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 // The particle batch before it is already drawn: DrawMesh draws at once.
                 Rlgl.SetBlendMode(BlendMode.Alpha);
+                if (run < _runs.Count && _runs[run].Item == i)
+                {
+                    var (_, count, first) = _runs[run++];
+                    var material = renderer.EffectiveMaterial;
+                    DrawInstances(InstancedProgram(renderer, material)!, material, renderer.Mesh, first, count);
+                    i += count;
+                    continue;
+                }
+
                 DrawRenderer(renderer, renderer.EffectiveMaterial);
                 i++;
                 continue;
@@ -324,6 +528,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
         }
 
         if (_particles is not null)

@@ -26,6 +26,18 @@ internal sealed class ShaderProgram : IDisposable
         LightDirection = Rl.GetShaderLocation(shader, "lightDirection");
         LightColor = Rl.GetShaderLocation(shader, "lightColor");
         AmbientColor = Rl.GetShaderLocation(shader, "ambientColor");
+        InstanceLocation = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        MvpLocation = Rl.GetShaderLocation(shader, "mvp");
+        ViewLocation = Rl.GetShaderLocation(shader, "matView");
+        DiffuseLocation = Rl.GetShaderLocation(shader, "colDiffuse");
+        TextureLocation = Rl.GetShaderLocation(shader, "texture0");
+
+        // What raylib's DrawMesh sets of its own for each draw: the matrices, the colour, the texture slot.
+        foreach (var standard in (ReadOnlySpan<string>)["mvp", "matModel", "matNormal", "matView", "matProjection", "colDiffuse", "texture0"])
+        {
+            SingleDrawUploads += Rl.GetShaderLocation(shader, standard) >= 0 ? 1 : 0;
+        }
+
         RaylibMaterial = Rl.LoadMaterialDefault();
         RaylibMaterial.Shader = shader;
         unsafe
@@ -51,6 +63,20 @@ internal sealed class ShaderProgram : IDisposable
     public int LightColor { get; }
 
     public int AmbientColor { get; }
+
+    /// <summary>The first of the four attribute locations of the per-instance model matrix, −1 in a program drawn one object at a time.</summary>
+    public int InstanceLocation { get; }
+
+    public int MvpLocation { get; }
+
+    public int ViewLocation { get; }
+
+    public int DiffuseLocation { get; }
+
+    public int TextureLocation { get; }
+
+    /// <summary>How many uniforms raylib's single draw uploads with this program.</summary>
+    public int SingleDrawUploads { get; }
 
     /// <summary>The location of a uniform by name (−1 when the shader has none), looked up once per name.</summary>
     public int LocationOf(string uniform)

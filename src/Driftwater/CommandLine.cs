@@ -53,6 +53,9 @@ internal sealed record CommandLine
 
     public string? PreferencesFile { get; init; }
 
+    /// <summary>The folder of the best runs kept to watch again; null: the player's data folder (window runs only).</summary>
+    public string? BestRunsFolder { get; init; }
+
     /// <summary>The window's size for this run; null: the size the player left it at.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
@@ -160,6 +163,7 @@ internal sealed record CommandLine
             SeedGiven = seed is not null,
             ContentRoot = parsed.GetValue(options.Content),
             PreferencesFile = parsed.GetValue(options.Prefs),
+            BestRunsFolder = parsed.GetValue(options.BestRuns),
             WindowSize = width is { } w && height is { } h ? (w, h) : null,
             Fullscreen = parsed.GetResult(options.Fullscreen) is { Implicit: false } ? parsed.GetValue(options.Fullscreen) : null,
             Muted = parsed.GetResult(options.Mute) is { Implicit: false } ? parsed.GetValue(options.Mute) : null,
@@ -248,7 +252,7 @@ internal sealed record CommandLine
                 Headless, Scene, Seconds, Seed, Autoplay,
                 Width, Height, Fullscreen, Mute, FrameTime,
                 Screenshot, At, QuitAfter,
-                Prefs, Content,
+                Prefs, BestRuns, Content,
                 AdFillRate, AdDelay, Quality, Language, FrameReport, RenderWithout,
                 Report, WarmUp, Record, Replay, BalanceWorker,
             };
@@ -335,6 +339,8 @@ internal sealed record CommandLine
         public Option<bool> QuitAfter { get; } = Flag("--quit-after", "Quit once the screenshot is written.");
 
         public Option<string?> Prefs { get; } = Text("--prefs", "FILE", "Keep the preferences (best score, sound, window) in FILE.");
+
+        public Option<string?> BestRuns { get; } = Text("--best-runs", "DIR", "Keep the five best runs to watch again in DIR (default: best-runs in the player's data folder; headless runs keep none unless given).");
 
         public Option<string?> Content { get; } = Text("--content", "DIR", "Read the game's content from DIR instead of content/ beside the program.");
 

@@ -14,6 +14,9 @@ internal static class Program
     /// <summary>The scene the game opens with.</summary>
     private const string LaunchScene = "launch";
 
+    /// <summary>How many frames before a kept run's start its replay is drawn: the start panel, a moment before the start is pressed.</summary>
+    private const long KeptRunLeadFrames = 90;
+
     private static int Main(string[] args)
     {
         // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
@@ -90,7 +93,13 @@ internal static class Program
         }
 
         var content = ContentFolder(options.ContentRoot);
-        var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null ? Recording.Fingerprint(content) : "";
+        // A plain window session keeps its best runs in the player's data folder; --best-runs keeps them anywhere.
+        var bestRunsFolder = replay is not null || options.BalanceWorkerFile is not null ? null
+            : options.BestRunsFolder
+            ?? (headless || options.Autoplay is not null || options.Seconds is not null || options.ScreenshotFile is not null || options.FrameReport is not null
+                ? null
+                : Path.Combine(PlatformFolders.Current.Data, "best-runs"));
+        var fingerprint = options.RecordFile is not null || replay is not null || options.BalanceWorkerFile is not null || bestRunsFolder is not null ? Recording.Fingerprint(content) : "";
         if (replay is not null && replay.ContentFingerprint != fingerprint)
         {
             Console.Error.WriteLine($"driftwater: warning: {options.ReplayFile} was recorded with other content (a changed scene or tuning record); the replay may go its own way.");
@@ -115,7 +124,7 @@ internal static class Program
             AdLoadDelay = replay?.AdLoadDelay ?? options.AdDelay,
 
             // Scene loads that finish in a frame of their own, whatever the machine's speed, so the run can be played again.
-            LoadScenesInline = headless || options.RecordFile is not null || replay is not null,
+            LoadScenesInline = headless || options.RecordFile is not null || replay is not null || bestRunsFolder is not null,
 
             // Rendering the synthesised sounds is a good part of the scene load: kept from one launch to the next.
             SoundCacheFolder = Path.Combine(PlatformFolders.Current.Cache, "sounds"),
@@ -158,9 +167,23 @@ internal static class Program
             ? Autopilot.Attach(host, mode == "idle" ? AutopilotMode.Idle : AutopilotMode.Steer, worker ? null : Console.Out)
             : null;
         var observer = autopilot?.Observer
-            ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out) : null);
+            ?? (options.RecordFile is not null || replay is not null || options.Report ? RunObserver.Attach(host, Console.Out)
+                : bestRunsFolder is not null ? RunObserver.Attach(host) : null);
         using var recorder = options.RecordFile is { } recordFile ? InputRecorder.Start(host, recordFile, () => observer!.Deaths.Count, seed, scene, fingerprint) : null;
-        var replayer = replay is not null ? InputReplayer.Start(host, replay) : null;
+        var keeper = bestRunsFolder is not null && observer is not null
+            ? BestRunKeeper.Start(host, BestRunTable.Open(bestRunsFolder, fingerprint, host.Log.Warning), seed, scene, fingerprint, observer)
+            : null;
+        KeptRunViewer? viewer = null;
+        var kept = replay?.Kept;
+        var replayer = replay is not null ? InputReplayer.Start(host, replay, leavable: kept is not null) : null;
+        if (kept is not null)
+        {
+            // A kept run is watched from shortly before its start: what comes before it runs as fast as it can,
+            // undrawn and unheard.
+            ReplayBadge.Show(host);
+            host.DrawFrames = false;
+            host.Audio.Muted = true;
+        }
         var report = options.Report ? new FrameReport(host, backend, options.Seconds ?? 0f, options.WarmUp) : null;
         var progress = worker ? new BalanceProgress(Console.Out) : null;
         host.Scenes.Load(scene);
@@ -192,14 +215,32 @@ internal static class Program
         var seconds = options.Seconds ?? float.PositiveInfinity;
         var guard = new StandstillGuard(headless && replay is null);
         var faultAt = FaultFrame();
-        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true })
+        while (host.Time.Time < seconds && !backend.QuitRequested && !Volatile.Read(ref interrupted) && replayer is not { Done: true } && replayer is not { Left: true })
         {
             if (host.Time.Frame == faultAt)
             {
                 throw new InvalidOperationException($"a fault injected at frame {faultAt} ({FaultVariable}, a test hook)");
             }
 
+            if (kept is not null && !host.DrawFrames && host.Time.Frame >= kept.FromFrame - KeptRunLeadFrames)
+            {
+                host.DrawFrames = true;
+                host.Audio.Muted = options.Muted ?? false;
+            }
+
+            if (viewer?.Ended() == true)
+            {
+                viewer = null;
+            }
+
+            if (keeper?.Chosen is { } chosen)
+            {
+                keeper.Chosen = null;
+                viewer ??= KeptRunViewer.Start(host, chosen, content);
+            }
+
             host.RunFrame(replayer?.NextFrameTime() ?? backend.NextFrameTime());
+            recorder?.AfterFrame();
             report?.AfterFrame(host);
             progress?.AfterFrame(host);
             if (guard.StoodStill(host))

@@ -166,6 +166,12 @@ public sealed class Host : IDisposable
     /// </summary>
     public bool IsPaused => _pauseReasons != PauseReason.None;
 
+    /// <summary>
+    /// Whether each frame is drawn (true, the default). False runs frames with everything but the backend's
+    /// drawing: a replay catching up, as fast as it can, with the part before where it is watched from.
+    /// </summary>
+    public bool DrawFrames { get; set; } = true;
+
     /// <summary>The reasons that hold the host paused now.</summary>
     public PauseReason PauseReasons => _pauseReasons;
 
@@ -375,7 +381,11 @@ public sealed class Host : IDisposable
         Rendering.AdvanceScrolls(delta);
         Rendering.LayoutCanvases(Screen.Width, Screen.Height);
         Audio.Update(frameTime);
-        Backend.Draw();
+        if (DrawFrames)
+        {
+            Backend.Draw();
+        }
+
         _drawingTicks += Lap(ref mark, ref bytes, FrameStep.Drawing);
 
         // 7. Routines: end of frame.

@@ -17,7 +17,7 @@ namespace Driftwater.Replay;
 /// </summary>
 internal sealed class InputRecorder : IInputHook, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly TextWriter _writer;
     private readonly string _file;
     private readonly Func<int> _deaths;
     private readonly Log _log;
@@ -37,7 +37,7 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     private readonly string _scene;
     private readonly string _contentFingerprint;
 
-    private InputRecorder(StreamWriter writer, string file, Func<int> deaths, Log log, ulong seed, string scene, string contentFingerprint)
+    private InputRecorder(TextWriter writer, string file, Func<int> deaths, Log log, ulong seed, string scene, string contentFingerprint)
     {
         _writer = writer;
         _file = file;
@@ -70,6 +70,21 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         return recorder;
     }
 
+    /// <summary>
+    /// As <see cref="Start(Host, string, Func{int}, ulong, string, string)"/>, into a writer of the caller's: a
+    /// session kept in memory (<paramref name="name"/> names it in messages).
+    /// </summary>
+    public static InputRecorder Start(Host host, TextWriter writer, string name, ulong seed, string scene, string contentFingerprint)
+    {
+        writer.NewLine = "\n";
+        var recorder = new InputRecorder(writer, name, static () => 0, host.Log, seed, scene, contentFingerprint);
+        host.AddInputHook(recorder);
+        return recorder;
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames => _frames;
+
     private void WriteHeader(Host host)
     {
         var ads = host.Ads.Settings;
@@ -98,20 +113,44 @@ internal sealed class InputRecorder : IInputHook, IDisposable
         try
         {
             WriteFrame(host);
-
-            // The frame of a death is the one before this line's; flushed now, a killed run keeps it.
-            var deaths = _deaths();
-            if (deaths != _deathsWritten || Stopwatch.GetElapsedTime(_flushedAt) >= FlushInterval)
+            if (Stopwatch.GetElapsedTime(_flushedAt) >= FlushInterval)
             {
-                _deathsWritten = deaths;
-                _writer.Flush();
-                _flushedAt = Stopwatch.GetTimestamp();
+                Flush();
             }
         }
         catch (IOException ex)
         {
             Fail(ex);
         }
+    }
+
+    /// <summary>
+    /// Called after each frame: a frame in which a death came (the count of deaths grew) goes to the file at
+    /// once, so a run killed right after its death, or its best score's save, keeps that frame.
+    /// </summary>
+    public void AfterFrame()
+    {
+        var deaths = _deaths();
+        if (_stopped || deaths == _deathsWritten)
+        {
+            return;
+        }
+
+        _deathsWritten = deaths;
+        try
+        {
+            Flush();
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void Flush()
+    {
+        _writer.Flush();
+        _flushedAt = Stopwatch.GetTimestamp();
     }
 
     /// <summary>How long written frames may wait in memory before they go to the file.</summary>

@@ -24,6 +24,12 @@ internal sealed class InputReplayer : IInputHook
         _recording = recording;
     }
 
+    /// <summary>True once the player pressed Esc to leave a replay of a kept run (<see cref="Leavable"/>).</summary>
+    public bool Left { get; private set; }
+
+    /// <summary>Esc, pressed in the window, ends the replay (a kept run watched from the start panel).</summary>
+    public bool Leavable { get; init; }
+
     /// <summary>True once every recorded frame has been played.</summary>
     public bool Done => _next >= _recording.Frames.Count;
 
@@ -31,9 +37,9 @@ internal sealed class InputReplayer : IInputHook
     public int FramesPlayed => _next;
 
     /// <summary>Adds a replay of <paramref name="recording"/> to the host's input hooks.</summary>
-    public static InputReplayer Start(Host host, Recording recording)
+    public static InputReplayer Start(Host host, Recording recording, bool leavable = false)
     {
-        var replayer = new InputReplayer(recording);
+        var replayer = new InputReplayer(recording) { Leavable = leavable };
         host.AddInputHook(replayer);
         return replayer;
     }
@@ -47,6 +53,12 @@ internal sealed class InputReplayer : IInputHook
         if (Done)
         {
             return;
+        }
+
+        // The window's own keys, before the recorded ones are written over them.
+        if (Leavable && host.Keyboard.WentDown(Key.Escape))
+        {
+            Left = true;
         }
 
         var frame = _recording.Frames[_next++];

@@ -22,6 +22,7 @@ namespace Driftwater.Replay;
 /// best 120                  the best score stored when the run began
 /// content 1f2e3d4c5b6a7988  fingerprint of the content folder
 /// date 2027-01-01           the UTC date it was played on (a daily run's river; optional)
+/// kept 132 176.4 5012       a best run kept from a session: its score, seconds and first frame (optional)
 /// frames
 /// 0.016666668 p dh 270 288 k Escape d s 540 960 bg 1
 /// =                         a frame as long as the one before, whose input did not change
@@ -57,6 +58,9 @@ internal sealed class Recording
     public string BestScore { get; init; } = "";
 
     public string ContentFingerprint { get; init; } = "";
+
+    /// <summary>For one of the player's best runs kept from a session: the run's score, its length and the frame it starts in.</summary>
+    public KeptRun? Kept { get; init; }
 
     /// <summary>The UTC date the run was played on, whose daily river a daily run followed (older recordings have none).</summary>
     public string? Date { get; init; }
@@ -243,6 +247,7 @@ internal sealed class Recording
             BestScore = best.Length > 1 ? best[1] : "",
             ContentFingerprint = Need("content", 1)[1],
             Date = header.TryGetValue("date", out var d) ? reader.Date(d.Words, d.Line) : null,
+            Kept = header.TryGetValue("kept", out var k) ? reader.Kept(k.Words, k.Line) : null,
         };
 
         var state = new FrameState { Screen = recording.Screen };
@@ -271,7 +276,7 @@ internal sealed class Recording
         return recording;
     }
 
-    private static readonly string[] HeaderKeys = ["seed", "scene", "screen", "ads", "best", "content", "date"];
+    private static readonly string[] HeaderKeys = ["seed", "scene", "screen", "ads", "best", "content", "date", "kept"];
 
     private static readonly Dictionary<string, Key> KeysByName = KeyboardInput.Keys.ToDictionary(k => k.ToString(), StringComparer.Ordinal);
 
@@ -435,6 +440,11 @@ internal sealed class Recording
             float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= min && value <= max
                 ? value
                 : throw Fail(line, $"{what} should be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+
+        public KeptRun Kept(string[] words, int line) =>
+            words.Length == 4
+                ? new KeptRun(Unsigned(words[1], line, "the kept run's score"), Number(words[2], line, "the kept run's length", 0f, float.MaxValue), (long)Unsigned(words[3], line, "the kept run's first frame"))
+                : throw Fail(line, "'kept' takes a score, a length in seconds and a frame");
 
         public string Date(string[] words, int line) =>
             words.Length == 2 && DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)

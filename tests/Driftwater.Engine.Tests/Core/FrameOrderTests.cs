@@ -37,6 +37,26 @@ public class FrameOrderTests
         }
     }
 
+    [Fact]
+    public void Frames_run_without_drawing_while_drawing_is_off_and_everything_else_goes_on()
+    {
+        var journal = Recorder.UseJournal([]);
+        using var host = new Host(new HostOptions { Backend = new DrawingBackend(journal), InMemoryPreferences = true, LogToConsole = false });
+        var updates = 0;
+        host.CreateObject("A").AddComponent<Recorder>().OnUpdateAction = _ => updates++;
+
+        host.DrawFrames = false;
+        host.RunFrame(1f / 60f);
+        host.RunFrame(1f / 60f);
+        host.DrawFrames = true;
+        host.RunFrame(1f / 60f);
+
+        Assert.Equal(1, journal.Count(j => j == "Draw"));
+        Assert.Equal(3, journal.Count(j => j == "Input"));
+        Assert.Equal(3, updates);
+        Assert.Equal(3, host.Time.Frame);
+    }
+
     private sealed class JournalHook(List<string> journal) : IInputHook
     {
         public void OnInputSampled(Host host) => journal.Add("Hook");

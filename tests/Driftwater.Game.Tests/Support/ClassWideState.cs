@@ -37,6 +37,7 @@ public abstract class ClassWideTest : IDisposable
     public static void ResetAll()
     {
         GameServices.ResetForTests();
+        KeptRuns.ResetForTests();
         RunTimeData.ResetForTests();
         AudioPool.ResetForTests();
         ParticlePool.ResetForTests();

@@ -40,7 +40,7 @@ public sealed class PanelFocusTests : IDisposable
     public void On_the_start_panel_Enter_starts_the_run()
     {
         Test.Frame();
-        Assert.Equal(["Start control", "Daily control", "Settings control"], Order);
+        Assert.Equal(["Start control", "Daily control", "Best runs control", "Settings control"], Order);
         Assert.Equal("Start control", Focused);
 
         Tap(Key.Enter);

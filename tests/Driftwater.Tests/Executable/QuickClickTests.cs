@@ -33,7 +33,7 @@ public sealed class QuickClickTests : IDisposable
 
         // Once the start panel shows (a few seconds), one click in the middle of START in the 540 × 960 window.
         await Task.Delay(TimeSpan.FromSeconds(8), cancel);
-        Assert.Equal(0, Xdotool($"mousemove --window {window} 270 755 click 1").ExitCode);
+        Assert.Equal(0, Xdotool($"mousemove --window {window} 270 720 click 1").ExitCode);
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(Timeout);

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Raylib;
+using Driftwater.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Driftwater.Engine.Raylib.Tests.Display;
+
+/// <summary>
+/// The same still scene drawn with instancing and without it: the two pictures match within a small
+/// tolerance, and instancing draws the shared materials' renderers in a few calls. Skipped without a display.
+/// </summary>
+[Trait("Category", "Display")]
+[Collection(ScreenSleepTests.Name)]
+public class InstancingTests
+{
+    [Fact]
+    public void Instanced_and_single_draws_give_the_same_picture_with_far_fewer_draw_calls()
+    {
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        var (instanced, instancedDraws) = Draw(RenderFeatures.None);
+        var (single, singleDraws) = Draw(RenderFeatures.Instancing);
+        try
+        {
+            Assert.Equal((single.Width, single.Height), (instanced.Width, instanced.Height));
+            var differing = 0;
+            var worst = 0;
+            var lit = 0;
+            for (var y = 0; y < single.Height; y++)
+            {
+                for (var x = 0; x < single.Width; x++)
+                {
+                    var a = Rl.GetImageColor(instanced, x, y);
+                    var b = Rl.GetImageColor(single, x, y);
+                    var difference = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, difference);
+                    differing += difference > 6 ? 1 : 0;
+                    lit += b.R + b.G + b.B > 120 ? 1 : 0;
+                }
+            }
+
+            // The scene fills a good part of the window, so matching pictures are not two empty ones.
+            Assert.True(lit > single.Width * single.Height / 10, $"only {lit} pixels show the scene");
+            Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ by more than 6 levels (worst {worst})");
+
+            // 60 cubes and 30 spheres of two shared materials, three see-through panes of one, one cube of its own:
+            // one draw each without instancing; a draw per material and mesh, the panes' run and the lone cube with it.
+            Assert.Equal(94, singleDraws);
+            Assert.InRange(instancedDraws, 4, 6);
+        }
+        finally
+        {
+            Rl.UnloadImage(instanced);
+            Rl.UnloadImage(single);
+        }
+    }
+
+    private static (Raylib_cs.Image Image, int Draws) Draw(RenderFeatures without)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"driftwater-instancing-{Environment.ProcessId}-{(int)without}.png");
+        File.Delete(file);
+        var backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Title = "Instancing test",
+            VSync = false,
+            ScreenshotFile = file,
+            ScreenshotAt = 0.1f,
+            Without = without | RenderFeatures.Multisampling,
+        });
+        int draws;
+        using (var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false }))
+        {
+            var cameraObject = host.CreateObject("Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 4, -14);
+            cameraObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 15f * MathF.PI / 180f, 0);
+            cameraObject.AddComponent<Camera>().BackgroundColor = Color.Black;
+            host.CreateObject("Light").AddComponent<DirectionalLight>();
+
+            var red = new Material { Color = new Color(0.9f, 0.2f, 0.15f) };
+            red.SetFloat("_Specular", 0.6f);
+            var green = new Material { Color = new Color(0.2f, 0.8f, 0.3f) };
+            for (var i = 0; i < 90; i++)
+            {
+                var item = host.CreateObject($"Item {i}");
+                item.Transform.LocalPosition = new Vector3((i % 15) - 7f, (i / 15) - 2.5f, (i % 4) * 0.5f);
+                item.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.2f, 0);
+                item.Transform.LocalScale = new Vector3(0.7f, 0.5f + ((i % 3) * 0.2f), 0.6f);
+                var renderer = item.AddComponent<MeshRenderer>();
+                renderer.Mesh = i % 3 == 2 ? PrimitiveMesh.Sphere : PrimitiveMesh.Cube;
+                renderer.SharedMaterial = i % 2 == 0 ? red : green;
+            }
+
+            // A cube of its own material, drawn alone.
+            var own = host.CreateObject("Own");
+            own.Transform.LocalPosition = new Vector3(0, 3.5f, 0);
+            own.AddComponent<MeshRenderer>().Material.Color = new Color(0.2f, 0.3f, 1f);
+
+            // Three see-through panes one behind the other: blended farthest first.
+            var glass = new Material { Color = new Color(1f, 1f, 1f, 0.4f) };
+            for (var i = 0; i < 3; i++)
+            {
+                var pane = host.CreateObject($"Pane {i}");
+                pane.Transform.LocalPosition = new Vector3(-2f + (i * 1.5f), 0, -3f - i);
+                pane.Transform.LocalScale = new Vector3(3f, 3f, 0.05f);
+                pane.AddComponent<MeshRenderer>().SharedMaterial = glass;
+            }
+
+            for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Assert.True(backend.ScreenshotTaken, "the screenshot was not taken");
+            draws = backend.SceneDrawCalls;
+        }
+
+        var image = Rl.LoadImage(file);
+        File.Delete(file);
+        return (image, draws);
+    }
+}
