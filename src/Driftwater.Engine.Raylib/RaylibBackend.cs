@@ -164,6 +164,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         }
 
         _windowOpen = true;
+        SetIcon(host);
         Rl.SetWindowMinSize(MinWidth, MinHeight);
         screen.RecordWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Rl.SetExitKey(KeyboardKey.Null);
@@ -171,6 +172,37 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         _text = new TextRenderer(host.Fonts, host.Log);
         _ui = new UiDrawer(_text, _scene);
         _buttons = WindowButtonEvents.Open(host.Log);
+    }
+
+    /// <summary>
+    /// The window's icon, from <see cref="RaylibBackendOptions.IconFile"/> in the content folder (the desktop's
+    /// task bar and window list show it; macOS takes the application's icon instead). A missing or unreadable
+    /// file leaves raylib's default with one warning.
+    /// </summary>
+    private void SetIcon(Host host)
+    {
+        if (_options.IconFile is not { } icon)
+        {
+            return;
+        }
+
+        var file = host.Resources.FullPath(icon);
+        if (file is null || !File.Exists(file))
+        {
+            host.Log.Warning($"{file ?? icon}: the window's icon is missing; the window shows the system's default.");
+            return;
+        }
+
+        var image = Rl.LoadImage(file);
+        if (image.Width == 0)
+        {
+            host.Log.Warning($"{file}: the window's icon is not a PNG image that reads; the window shows the system's default.");
+            return;
+        }
+
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// <inheritdoc/>

@@ -6,6 +6,9 @@ public sealed record RaylibBackendOptions
     /// <summary>The window title.</summary>
     public string Title { get; init; } = "Driftwater";
 
+    /// <summary>The window's icon: a PNG under the content folder (RGBA, any size); null: the system's default.</summary>
+    public string? IconFile { get; init; } = "Icons/driftwater.png";
+
     /// <summary>
     /// The OpenGL check of <see cref="WindowProbe.WhyNoOpenGl"/>, started by the program while it loads, which
     /// the backend waits for before it opens the window; null: the backend runs the check itself.

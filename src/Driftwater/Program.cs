@@ -19,6 +19,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+
         // Whether the window can open takes up to a tenth of a second to find out (an OpenGL context is made and
         // dropped): for what looks like a window run it starts at once, beside the parsing of the command line.
         var windowProbe = args.Any(a => a is "--headless" or "--balance-worker" or "--help" or "-h" or "-?" or "--version")
