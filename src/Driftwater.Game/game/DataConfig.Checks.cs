@@ -18,8 +18,41 @@ public sealed partial class DataConfig
     /// <inheritdoc/>
     void IContentCheck.CheckContent(ContentCheck check)
     {
+        CheckNoNulls(check);
         CheckPace(check);
         CheckShares(check);
+    }
+
+    /// <summary>Refuses a null where the readers expect a list or a pattern, a row or a placement.</summary>
+    private void CheckNoNulls(ContentCheck check)
+    {
+        const string Problem = "null is not allowed here; leave the entry out (or write [] for an empty list)";
+        if (premodels is null)
+        {
+            throw check.Refuse("premodels", Problem);
+        }
+
+        for (var p = 0; p < premodels.Count; p++)
+        {
+            if (premodels[p]?.rows is not { } rows)
+            {
+                throw check.Refuse(premodels[p] is null ? $"premodels[{p}]" : $"premodels[{p}].rows", Problem);
+            }
+
+            for (var r = 0; r < rows.Count; r++)
+            {
+                if (rows[r]?.row is not { } row)
+                {
+                    throw check.Refuse(rows[r] is null ? $"premodels[{p}].rows[{r}]" : $"premodels[{p}].rows[{r}].row", Problem);
+                }
+
+                var i = row.IndexOf(null!);
+                if (i >= 0)
+                {
+                    throw check.Refuse($"premodels[{p}].rows[{r}].row[{i}]", Problem);
+                }
+            }
+        }
     }
 
     /// <summary>Refuses a record whose largest row, at its shortest spawn interval, places more than <see cref="MaxObjectsPerSecond"/>.</summary>

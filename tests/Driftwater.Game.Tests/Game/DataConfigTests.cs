@@ -85,6 +85,10 @@ public sealed class DataConfigTests : IDisposable
     [InlineData("""{ "playerPushPower": 3.4e38 }""", "field 'playerPushPower': 3.4E+38 is beyond what a content number may be (from -1,000,000 to 1,000,000)")]
     [InlineData("""{ "premodels": [ { "rp": -0.5 } ] }""", "field 'premodels[0].rp': -0.5 is outside its range, 0 to 1")]
     [InlineData("""{ "premodels": [ { "rows": [ { "row": [ { "obsLength": 21 } ] } ] } ] }""", "field 'premodels[0].rows[0].row[0].obsLength': 21 is outside its range, -1,000,000 to 20")]
+    [InlineData("""{ "premodels": null }""", "field 'premodels': null is not allowed here; leave the entry out (or write [] for an empty list)")]
+    [InlineData("""{ "premodels": [ { "rp": 1 }, null ] }""", "field 'premodels[1]': null is not allowed here; leave the entry out (or write [] for an empty list)")]
+    [InlineData("""{ "premodels": [ { "rows": null } ] }""", "field 'premodels[0].rows': null is not allowed here; leave the entry out (or write [] for an empty list)")]
+    [InlineData("""{ "premodels": [ { "rows": [ { "row": [ {}, null ] } ] } ] }""", "field 'premodels[0].rows[0].row[1]': null is not allowed here; leave the entry out (or write [] for an empty list)")]
     public void A_value_outside_its_range_is_refused_naming_the_file_the_field_and_the_range(string json, string refusal)
     {
         var (test, file) = Content(json);
