@@ -120,6 +120,22 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>
+    /// True when <paramref name="codepoint"/> drawn at <paramref name="size"/> pixels comes out as its own glyph
+    /// from the atlas of the face that draws it, not as the atlas's stand-in for a missing character ('?').
+    /// </summary>
+    internal bool DrawsOwnGlyph(int codepoint, float size)
+    {
+        Refresh();
+        if (codepoint == '?')
+        {
+            return true;
+        }
+
+        var font = FontFor(FaceOf(codepoint), MathF.Round(size));
+        return Rl.GetGlyphIndex(font, codepoint) != Rl.GetGlyphIndex(font, '?');
+    }
+
+    /// <summary>
     /// Ends a presented frame: beyond <see cref="KeptAtlases"/>, the atlases not drawn for
     /// <see cref="IdleFrames"/> frames are unloaded, least recently drawn first (none of them has
     /// anything left to draw in raylib's batch, which presenting flushed).

@@ -430,6 +430,36 @@ public class WindowScreenshotTests
         Assert.Contains((0, 138), text.AtlasSizes);
     }
 
+    [Fact]
+    public void Every_character_of_every_language_table_is_drawn_as_its_own_glyph_by_the_shipped_fonts()
+    {
+        Assert.SkipUnless(DisplayCheck.HasDisplay, "No display (DISPLAY / WAYLAND_DISPLAY unset): run under xvfb-run to check the window.");
+
+        // Each language's chain of faces as content/Fonts/Fonts.json gives it: its own face, then the others.
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Fonts", "Fonts.json")));
+        var order = json.RootElement.GetProperty("order").EnumerateArray().Select(e => e.GetString()!).ToList();
+        var backend = new RaylibBackend(new RaylibBackendOptions { Title = "Glyphs test", VSync = false, Without = RenderFeatures.Multisampling });
+        using var host = new Host(new HostOptions { Backend = backend, InMemoryPreferences = true, LogToConsole = false });
+        host.CreateObject("Camera").AddComponent<Camera>();
+        host.RunFrame(1f / 60f);
+
+        var languages = json.RootElement.GetProperty("first").EnumerateObject().ToList();
+        Assert.Equal(5, languages.Count);
+        foreach (var language in languages)
+        {
+            var own = language.Value.GetString()!;
+            host.Fonts.Use([own, .. order.Where(f => f != own)]);
+            var table = File.ReadAllText(Path.Combine(content, "Language", $"Language_{language.Name}.txt"));
+            foreach (var rune in table.EnumerateRunes().Where(r => r.Value >= ' ').Distinct())
+            {
+                Assert.True(backend.Text!.DrawsOwnGlyph(rune.Value, 32), $"{language.Name}: U+{rune.Value:X4} ({rune}) is drawn as '?'");
+            }
+        }
+
+        Assert.Equal(0, host.Log.ErrorCount + host.Log.WarningCount);
+    }
+
     private static Label Caption(Host host, Canvas canvas, string text, float size, float y)
     {
         var obj = host.CreateObject(text, canvas.SceneObject);
