@@ -73,8 +73,11 @@ internal sealed class SettingsScreen : Behaviour
         screen._qualityNote = note;
         var language = screen.ChoiceRow(host, card, "Language", "settings_language", -340, out screen._language);
         language.Clicked += screen.NextLanguage;
+        var hint = screen.ChoiceRow(host, card, "Steering hint", "settings_hint", -485, out var again);
+        again.SceneObject.AddComponent<LanguageText>().Key = "settings_show_again";
+        hint.Clicked += screen.ShowHintAgain;
 
-        var (back, _) = Control(host, "Back control", card, new Vector2(480, 150), new Vector2(0, -575), "settings_back", 80, Amber, AmberShadow, Color.White);
+        var (back, _) = Control(host, "Back control", card, new Vector2(480, 150), new Vector2(0, -640), "settings_back", 80, Amber, AmberShadow, Color.White);
         back.IsCancel = true;
         back.Clicked += screen.Close;
         return screen;
@@ -179,6 +182,13 @@ internal sealed class SettingsScreen : Behaviour
     {
         _storedQuality = _storedQuality == RenderQuality.High ? RenderQuality.Low : RenderQuality.High;
         ProgramSettings.WriteQuality(Host, _storedQuality);
+    }
+
+    /// <summary>The first-run hint shows again in the next life: forgotten in the preferences and in the game scene, if one runs.</summary>
+    private void ShowHintAgain()
+    {
+        Host.Preferences.SetString(FirstRunHint.DoneKey, "false");
+        Host.Scenes.Current?.FindComponent<FirstRunHint>()?.ShowAgain();
     }
 
     private void NextLanguage()

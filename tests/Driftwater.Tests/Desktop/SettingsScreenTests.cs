@@ -176,4 +176,30 @@ public sealed class SettingsScreenTests : PreferenceFileTest
         Assert.True(music.Loop && music.IsPlaying);
         Assert.True(sources.Count > 5);
     }
+
+    [Fact]
+    public void The_steering_hint_control_brings_the_first_run_hint_back_in_play()
+    {
+        using var test = new TestHost(Options);
+        test.Host.Preferences.SetString(GameLanguage.PreferenceKey, "En");
+        test.Host.Preferences.SetString(FirstRunHint.DoneKey, "true");
+        var shell = Launch(test);
+        test.Host.Scenes.Load("game");
+        test.Frame();
+        ShippedGameScene.Press(test, test.Host.Scenes.Current.Find("Start control")!);
+        test.Frames(3);
+        var hint = test.Host.Scenes.Current.FindComponent<FirstRunHint>()!;
+        Assert.False(test.Host.Scenes.Current.Find("Steer hint")!.ActiveInHierarchy);
+
+        shell.Settings.Open();
+        test.Frame();
+        Assert.Equal("SHOW AGAIN", Control(shell, "Steering hint/Choice control").GetComponentInChildren<Label>()!.Text);
+        Click(test, shell, "Steering hint/Choice control");
+        shell.Settings.Close();
+        test.Frames(2);
+
+        Assert.Equal("false", test.Host.Preferences.GetString(FirstRunHint.DoneKey));
+        Assert.False(hint.IsDone);
+        Assert.True(test.Host.Scenes.Current.Find("Steer hint")!.ActiveInHierarchy);
+    }
 }
