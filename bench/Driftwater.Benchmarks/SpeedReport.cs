@@ -56,7 +56,7 @@ internal static class SpeedReport
     private static string Render()
     {
         var result = RenderFrameCostReport.Measure(40);
-        return $"engine {result.Engine:0.000} ms/frame, naive bare loop {result.Bare:0.000} ms/frame, engine {result.EngineBytes:0.#} B/frame; ratio {result.Engine / result.Bare:0.00} (target 0.8)";
+        return $"engine {result.Engine:0.000} ms/frame ({result.EngineDraws} draw calls for the 3D scene), naive bare loop {result.Bare:0.000} ms/frame, engine {result.EngineBytes:0.#} B/frame; ratio {result.Engine / result.Bare:0.00} (target 0.8)";
     }
 
     /// <summary>Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2 stepping the same bodies.</summary>

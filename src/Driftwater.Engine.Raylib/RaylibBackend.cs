@@ -128,7 +128,10 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
     public void Attach(Host host)
     {
         // Raylib carries on when its window system fails to start and the process dies in its first OpenGL call.
-        var noWindow = WindowProbe.WhyNoDisplay()
+        // The connection held until the window is open keeps an X server without other clients from resetting
+        // between the probe and raylib's own connection.
+        using var held = WindowProbe.Hold(out var noDisplay);
+        var noWindow = noDisplay
             ?? (_options.OpenGlProbe is { } probe ? probe.GetAwaiter().GetResult() : WindowProbe.WhyNoOpenGl());
         if (noWindow is not null)
         {

@@ -19,19 +19,13 @@ public static unsafe class WindowProbe
     private static bool _xError;
 
     /// <summary>What the window needs and this machine lacks, in one line that says what to do; null when it can open.</summary>
-    public static string? WhyNoWindow() => WhyNoDisplay() ?? WhyNoOpenGl();
-
-    /// <summary>
-    /// Whether the X server can be reached (a connection is opened and closed, in about a millisecond); the
-    /// line that says what to do when it cannot, else null.
-    /// </summary>
-    public static string? WhyNoDisplay() => WithDisplay(static (_, _) => null, out _);
+    public static string? WhyNoWindow() => WithDisplay(CheckOpenGl, out _);
 
     /// <summary>
     /// Whether the X server and its driver give an OpenGL 3.3 core context: one is made and dropped on a
     /// connection of its own, which takes from a few to about a hundred milliseconds (a software renderer),
     /// so a program can run it on another thread while it loads (nothing else may use X11 meanwhile).
-    /// Null when it can, or when the display itself is the problem (<see cref="WhyNoDisplay"/> says that).
+    /// Null when it can, or when the display itself is the problem (<see cref="Hold"/> says that).
     /// </summary>
     public static string? WhyNoOpenGl()
     {
@@ -39,10 +33,44 @@ public static unsafe class WindowProbe
         return reached ? why : null;
     }
 
+    /// <summary>
+    /// Opens a connection to the X server and keeps it until disposed: while it is open the server has a client,
+    /// so it does not reset between a probe's connection and the window's (an X server with no other client,
+    /// such as a virtual one, resets when its last client leaves and refuses connections meanwhile). Null, with
+    /// the line that says what to do, when it cannot connect; null without a line where there is no X11.
+    /// </summary>
+    public static IDisposable? Hold(out string? why)
+    {
+        why = Connect(out var x11, out var connection);
+        return connection == 0 ? null : new Held(x11, connection);
+    }
+
     /// <summary>Runs <paramref name="check"/> on a connection to the X server (with X11's library); the display's problem when there is none.</summary>
     private static string? WithDisplay(Func<nint, nint, string?> check, out bool reached)
     {
         reached = false;
+        var why = Connect(out var x11, out var connection);
+        if (connection == 0)
+        {
+            return why;
+        }
+
+        try
+        {
+            reached = true;
+            return check(x11, connection);
+        }
+        finally
+        {
+            Close(x11, connection);
+        }
+    }
+
+    /// <summary>A connection to the X server, or why there is none (and 0); on other systems neither.</summary>
+    private static string? Connect(out nint x11, out nint connection)
+    {
+        x11 = 0;
+        connection = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -56,27 +84,36 @@ public static unsafe class WindowProbe
                 : DisplayCheck.NoDisplayMessage;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out x11))
         {
             return "X11's client library (libX11.so.6) is missing: install it (Debian and Ubuntu: apt install libx11-6).";
         }
 
+        // A server that is resetting (its last client just left) refuses for a moment: a few tries, 30 ms apart.
         var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var connection = openDisplay(null);
-        if (connection == 0)
+        for (var attempt = 0; attempt < 10 && (connection = openDisplay(null)) == 0; attempt++)
         {
-            return $"Cannot connect to the X display '{display}': is its X server (or XWayland) running, and may this user use it (XAUTHORITY)? On a machine without one, start the game under a virtual display: xvfb-run -a ./Driftwater.";
+            Thread.Sleep(30);
         }
 
-        try
+        return connection != 0 ? null
+            : $"Cannot connect to the X display '{display}': is its X server (or XWayland) running, and may this user use it (XAUTHORITY)? On a machine without one, start the game under a virtual display: xvfb-run -a ./Driftwater.";
+    }
+
+    private static void Close(nint x11, nint connection) =>
+        ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(connection);
+
+    private sealed class Held(nint x11, nint connection) : IDisposable
+    {
+        private nint _connection = connection;
+
+        public void Dispose()
         {
-            reached = true;
-            return check(x11, connection);
-        }
-        finally
-        {
-            closeDisplay(connection);
+            if (_connection != 0)
+            {
+                Close(x11, _connection);
+                _connection = 0;
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Raylib;
 
 namespace Driftwater.Benchmarks.Rendering;
 
@@ -88,7 +89,8 @@ internal static class RenderFrameCostReport
         }
 
         var frames = (double)rounds * framesPerRound;
-        return new RenderCost(Median(engineTimes), Median(bareTimes), engineBytes / frames, bareBytes / frames);
+        var draws = host.Backend is RaylibBackend window ? window.SceneDrawCalls : 0;
+        return new RenderCost(Median(engineTimes), Median(bareTimes), engineBytes / frames, bareBytes / frames, draws);
     }
 
     private static double Median(List<double> values)
@@ -98,6 +100,6 @@ internal static class RenderFrameCostReport
         return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 
-    /// <summary>Median frame times in milliseconds and bytes allocated per frame of the engine and the bare loop.</summary>
-    internal readonly record struct RenderCost(double Engine, double Bare, double EngineBytes, double BareBytes);
+    /// <summary>Median frame times in milliseconds and bytes allocated per frame of the engine and the bare loop, and the engine's 3D draw calls in its last frame.</summary>
+    internal readonly record struct RenderCost(double Engine, double Bare, double EngineBytes, double BareBytes, int EngineDraws);
 }
