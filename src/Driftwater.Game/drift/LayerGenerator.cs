@@ -52,6 +52,9 @@ public sealed class LayerGenerator : Behaviour
     /// <summary>The current spawn interval in seconds.</summary>
     internal float GenerateInterval => _nowGenerateInterval;
 
+    /// <summary>True from <see cref="StartGenerator"/> to <see cref="EndGenerator"/>: rows spawn.</summary>
+    internal bool IsGenerating => _isStart;
+
     /// <summary>The number of objects of <paramref name="type"/> in play.</summary>
     internal int InPlayCount(DriftObject.Type type) => (int)type < _usedGos.Count ? _usedGos[(int)type].Count : 0;
 
@@ -235,6 +238,9 @@ public sealed class LayerGenerator : Behaviour
             GenerateRow();
         }
     }
+
+    /// <summary>An object of <paramref name="type"/> taken from its queue (or cloned) and put in play, as a row's placement is; null for a kind without a template.</summary>
+    internal DriftObject? PutInPlay(DriftObject.Type type) => GetValidDriftObject(type);
 
     private DriftObject? GetValidDriftObject(DriftObject.Type type)
     {

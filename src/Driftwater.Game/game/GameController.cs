@@ -44,12 +44,6 @@ public sealed class GameController : Behaviour
     private TimedSteps? _delayOpenPanel;
     private float _openPanelDelay;
 
-    /// <summary>Makes a controller whose calls go to its referenced scene components.</summary>
-    public GameController()
-    {
-        Parts = new SceneParts(this);
-    }
-
     /// <summary>The controller registered at creation (a later one replaces it).</summary>
     public static GameController? instance { get; private set; }
 
@@ -61,9 +55,6 @@ public sealed class GameController : Behaviour
 
     /// <summary>A life ended: where the piece was at that moment, before it was parked out of sight.</summary>
     public Action<Vector3>? OnLifeEnded;
-
-    /// <summary>Where the controller's calls on the other subsystems go.</summary>
-    internal IGameControllerParts Parts { get; set; }
 
     // True while the spawner and the current draw from a daily river's numbers.
     private bool _riverSeeded;
@@ -77,6 +68,14 @@ public sealed class GameController : Behaviour
     private DataConfig Config => _config!;
 
     private Character Piece => _character!;
+
+    private LayerGenerator Layer => _layerGenerator!;
+
+    private WaterFlow Water => _waterFlow!;
+
+    private TurboManager Turbos => _turbos!;
+
+    private HeatsinkManager Heatsinks => _heatsinks!;
 
     /// <summary>
     /// Starts a life; ignored while one is in play. The piece is put back at its start position. A revive
@@ -109,13 +108,13 @@ public sealed class GameController : Behaviour
         if (daily is not null || _riverSeeded)
         {
             _riverSeeded = daily is not null;
-            Parts.SeedRiver(daily is null ? null : DailyRiver.SeedFor(daily));
+            SeedRiver(daily is null ? null : DailyRiver.SeedFor(daily));
         }
 
-        Parts.StartGenerator();
-        Parts.HeatsinkEndAndStartWork();
-        Parts.WaterStartGame();
-        Parts.TurboStartWork(true);
+        Layer.StartGenerator();
+        Heatsinks.EndAndStartWork();
+        Water.StartGame();
+        Turbos.StartWork(true);
     }
 
     /// <summary>
@@ -132,10 +131,10 @@ public sealed class GameController : Behaviour
         _isStart = false;
         if (_nowReviveCount >= _reviveCountLimit)
         {
-            Parts.EndGenerator();
-            Parts.WaterEndGame();
-            Parts.TurboEndWork(true);
-            Parts.HeatsinkEndWork();
+            Layer.EndGenerator();
+            Water.EndGame();
+            Turbos.EndWork(true);
+            Heatsinks.EndWork();
         }
 
         Piece.EndGame();
@@ -150,9 +149,9 @@ public sealed class GameController : Behaviour
     public void ResetGame()
     {
         _nowReviveCount = 0;
-        Parts.RecycleAllDriftObject();
+        Layer.RecycleAllDriftObject();
         RunTimeData.instance.nowScore = 0;
-        Parts.UpdateScore(0);
+        _gamePanel!.UpdateScore(0);
     }
 
     /// <summary>Resets the run and starts afresh.</summary>
@@ -196,20 +195,28 @@ public sealed class GameController : Behaviour
     /// <inheritdoc/>
     protected override void OnStart()
     {
-        Parts.LayerSetData(Config);
+        Layer.SetData(Config);
         Piece.SetData(Config);
-        Parts.WaterSetData(Config);
-        Parts.TurboSetData(Config);
-        Parts.HeatsinkSetData(Config);
+        Water.SetData(Config);
+        Turbos.SetData(Config);
+        Heatsinks.SetData(Config);
         // Every whirlpool withdrawn at once, not pulling, until the first start.
-        Parts.TurboEndWork(false);
+        Turbos.EndWork(false);
     }
 
     private void OnJoystickSendValue(Vector3 direction) => Piece.SetRotateDirection(direction);
 
     private void OnDeadEvent() => FinishGame();
 
-    private void OnWaterPowerChange(int level, float scale) => Parts.SetGeneratorLevel(level);
+    private void OnWaterPowerChange(int level, float scale) => Layer.SetGeneratorLevel(level);
+
+    /// <summary>A daily river's rows and current from its seed, or the host's numbers again with none.</summary>
+    private void SeedRiver(ulong? seed)
+    {
+        // Two generators from the one seed: the rows and the current do not take turns on one sequence.
+        Layer.SetRiverRandom(seed is { } s ? new Rng(s) : null);
+        Water.SetRiverRandom(seed is { } w ? new Rng(w ^ 0x9e3779b97f4a7c15UL) : null);
+    }
 
     /// <summary>What touching a drift object does, by its kind; kinds the game does not know count as obstacles.</summary>
     private void OnTriggerDrift(DriftObject drift)
@@ -219,12 +226,12 @@ public sealed class GameController : Behaviour
         {
             case DriftObject.Type.BOOM when !boosting:
                 drift.PlayDestroyAction(0);
-                Parts.RecycleDriftObject(drift, false);
+                Layer.RecycleDriftObject(drift, false);
                 FinishGame();
                 break;
             case DriftObject.Type.BOOM:
                 // The spawner plays the bomb's second destroy effect.
-                Parts.RecycleDriftObject(drift, true);
+                Layer.RecycleDriftObject(drift, true);
                 break;
             case DriftObject.Type.COIN:
                 // Where the coin was taken, read before the spawner parks it out of sight.
@@ -232,19 +239,19 @@ public sealed class GameController : Behaviour
                 AddScore();
                 // The coin's effects play where it was taken, before the spawner parks it out of sight.
                 drift.PlayDestroyAction(-1);
-                Parts.RecycleDriftObject(drift, true);
+                Layer.RecycleDriftObject(drift, true);
                 OnCoinTaken?.Invoke(coinAt, Config.coinScore);
                 break;
             case DriftObject.Type.ITEM_SPEED:
                 drift.PlayDestroyAction(-1);
-                Parts.RecycleDriftObject(drift, true);
+                Layer.RecycleDriftObject(drift, true);
                 Piece.StartBigSkill(Config.speedIncreasePowerScale, Config.speedDuring);
                 break;
             default:
                 // Outside a boost the piece's own overlap resolution keeps it out of the obstacle.
                 if (boosting)
                 {
-                    Parts.RecycleDriftObject(drift, true);
+                    Layer.RecycleDriftObject(drift, true);
                 }
 
                 break;
@@ -257,7 +264,7 @@ public sealed class GameController : Behaviour
         var record = RunTimeData.instance;
         var score = unchecked(record.nowScore + (ulong)(long)Config.coinScore);
         record.nowScore = score;
-        Parts.UpdateScore(score);
+        _gamePanel!.UpdateScore(score);
         if (score > record.highScore)
         {
             record.highScore = score;
@@ -270,60 +277,7 @@ public sealed class GameController : Behaviour
         _openPanelDelay = time;
         return (_delayOpenPanel ??= new TimedSteps()
             .WaitSeconds(() => _openPanelDelay)
-            .Do(() => Parts.OpenPanel(UIManager.UIPanel.End))).Start();
-    }
-
-    /// <summary>The calls as the game scene wires them: to the controller's referenced components.</summary>
-    private sealed class SceneParts(GameController owner) : IGameControllerParts
-    {
-        private LayerGenerator Layer => owner._layerGenerator!;
-
-        private WaterFlow Water => owner._waterFlow!;
-
-        private TurboManager Turbos => owner._turbos!;
-
-        private HeatsinkManager Heatsinks => owner._heatsinks!;
-
-        public void LayerSetData(DataConfig config) => Layer.SetData(config);
-
-        public void SetGeneratorLevel(int level) => Layer.SetGeneratorLevel(level);
-
-        public void StartGenerator() => Layer.StartGenerator();
-
-        public void EndGenerator() => Layer.EndGenerator();
-
-        public void RecycleDriftObject(DriftObject drift, bool isDestroyAction) => Layer.RecycleDriftObject(drift, isDestroyAction);
-
-        public void RecycleAllDriftObject() => Layer.RecycleAllDriftObject();
-
-        public void WaterSetData(DataConfig config) => Water.SetData(config);
-
-        public void WaterStartGame() => Water.StartGame();
-
-        public void WaterEndGame() => Water.EndGame();
-
-        public void TurboSetData(DataConfig config) => Turbos.SetData(config);
-
-        public void TurboStartWork(bool isAction) => Turbos.StartWork(isAction);
-
-        public void TurboEndWork(bool isAction) => Turbos.EndWork(isAction);
-
-        public void HeatsinkSetData(DataConfig config) => Heatsinks.SetData(config);
-
-        public void HeatsinkEndAndStartWork() => Heatsinks.EndAndStartWork();
-
-        public void HeatsinkEndWork() => Heatsinks.EndWork();
-
-        public void UpdateScore(ulong score) => owner._gamePanel!.UpdateScore(score);
-
-        public void SeedRiver(ulong? seed)
-        {
-            // Two generators from the one seed: the rows and the current do not take turns on one sequence.
-            Layer.SetRiverRandom(seed is { } s ? new Rng(s) : null);
-            Water.SetRiverRandom(seed is { } w ? new Rng(w ^ 0x9e3779b97f4a7c15UL) : null);
-        }
-
-        // The panel manager registers itself at its creation; a scene without one has no end panel to open.
-        public void OpenPanel(UIManager.UIPanel panel) => UIManager.instace?.OpenPanel(panel);
+            // The panel manager registers itself at its creation; a scene without one has no end panel to open.
+            .Do(() => UIManager.instace?.OpenPanel(UIManager.UIPanel.End))).Start();
     }
 }

@@ -62,6 +62,9 @@ public sealed class WaterFlow : Behaviour
     /// <summary>The push on every body in the volume while a run is on.</summary>
     internal float PushPower => _nowPushPower;
 
+    /// <summary>True from <see cref="StartGame"/> to <see cref="EndGame"/>: the current pushes and changes level.</summary>
+    internal bool IsFlowing => _isStart;
+
     /// <summary>Takes the push and the level table from the tuning record; the level in force is kept.</summary>
     public void SetData(DataConfig config)
     {

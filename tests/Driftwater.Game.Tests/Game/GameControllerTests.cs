@@ -4,27 +4,25 @@ using Driftwater.Engine.Physics;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Effects;
 using Driftwater.Game.Tests.Support;
+using Driftwater.Game.UI;
 
 namespace Driftwater.Game.Tests.Game;
 
 [Collection(ClassWideCollection.Name)]
 public sealed class GameControllerTests : ClassWideTest
 {
-    private static readonly string[] FirstStart = ["Layer.StartGenerator", "Heatsink.EndAndStartWork", "Water.StartGame", "Turbo.StartWork(True)"];
-    private static readonly string[] ChannelStop = ["Layer.EndGenerator", "Water.EndGame", "Turbo.EndWork(True)", "Heatsink.EndWork"];
+    /// <summary>What the channel is doing: spawning rows, the current pushing, the whirlpool pulling, the jet working, the jets' manager in a staggered sequence.</summary>
+    private static (bool Spawning, bool Current, bool Whirlpool, bool Jet, bool Sequencing) Channel(GameScene scene) =>
+        (scene.Layer!.IsGenerating, scene.Water!.IsFlowing, scene.Whirlpool!.IsWorking, scene.Jet!.IsWorking, scene.Jets!.IsSequencing);
 
-    private static List<string> Take(GameScene scene)
-    {
-        var calls = scene.Journal.ToList();
-        scene.Journal.Clear();
-        return calls;
-    }
+    /// <summary>Long enough for the jets' staggered stop of one jet a side (two steps of 0.2 s) and the start delay after it.</summary>
+    private static float JetsStarted(GameScene scene) => 2 * 0.2f + scene.Config.heatsinkDelayStart + 0.1f;
 
     private static void Coins(GameScene scene, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            scene.Piece.OnTriggerDrift!(scene.Drift(DriftObject.Type.COIN, new Vector3(30 + i, 0, 30), actions: 0));
+            scene.Piece.OnTriggerDrift!(scene.Spawned(DriftObject.Type.COIN, new Vector3(30 + i, 0, 30)));
         }
     }
 
@@ -33,60 +31,63 @@ public sealed class GameControllerTests : ClassWideTest
     {
         using var scene = new GameScene();
         var controller = scene.Controller!;
+        var config = scene.Config;
         Assert.Same(controller, GameController.instance);
 
-        // Before the first frame: the record to every part, the whirlpools withdrawn at once.
+        // Before the first frame: the record to every part, the whirlpool withdrawn and idle.
         scene.Frames(1);
-        Assert.Equal(["Layer.SetData", "Water.SetData", "Turbo.SetData", "Heatsink.SetData", "Turbo.EndWork(False)"], Take(scene));
-        Assert.Same(scene.Config, scene.Parts!.GivenConfig);
+        Assert.Equal((config.generatorBaseInterval, config.waterBasePower, config.turboPullPower, config.heatsinkRandomForceMax),
+            (scene.Layer!.GenerateInterval, scene.Water!.basePower, scene.Whirlpool!.pullingCenterForce, scene.Jet!.randomForceMax));
         Assert.Equal((300f, 11f), (scene.Piece.angleSpeed, scene.Piece.forwordPower));
+        Assert.Equal((false, false, false, false, false), Channel(scene));
         Assert.False(controller.IsStart);
 
-        // First start: the channel starts, in order.
+        // First start: the channel starts; the jet after the jets' start delay.
         controller.StartGame();
         controller.StartGame();
-        Assert.Equal(FirstStart, Take(scene));
         Assert.True(controller.IsStart);
-        scene.Frames(10);
+        Assert.Equal((true, true, true, false, true), Channel(scene));
+        scene.Seconds(JetsStarted(scene));
+        Assert.Equal((true, true, true, true, false), Channel(scene));
         Coins(scene, 3);
-        Assert.Equal(["Panel.UpdateScore(2)", "Layer.Recycle(COIN, True)", "Panel.UpdateScore(4)", "Layer.Recycle(COIN, True)", "Panel.UpdateScore(6)", "Layer.Recycle(COIN, True)"], Take(scene));
+        Assert.Equal(("6", 6UL), (scene.ScoreLabel!.Text, RunTimeData.instance.nowScore));
 
         // First death: the channel keeps running, the piece is parked, the best score saved, the end panel a second later.
-        var died = scene.Host.Time.Time;
         controller.FinishGame();
         controller.FinishGame();
-        Assert.Empty(Take(scene));
+        Assert.Equal((true, true, true, true, false), Channel(scene));
         Assert.Equal(-300f, scene.Piece.Transform.Position.Y);
         Assert.Equal("6", scene.Host.Preferences.GetString("highScore", "absent"));
         scene.Seconds(1f - GameScene.Step);
-        Assert.Empty(scene.Parts.EndPanelTimes);
+        Assert.False(scene.EndPanel!.ActiveSelf);
         scene.Frames(1);
-        Assert.Equal([died + 1f], scene.Parts.EndPanelTimes);
+        Assert.True(scene.EndPanel.ActiveSelf);
         Assert.True(controller.CanRevive());
-        Take(scene);
 
-        // Revive: the piece back at its start with a boost, score and channel untouched.
+        // Revive (the end panel opens the game panel first): the piece back at its start with a boost, score and channel untouched.
+        UIManager.instace!.OpenPanel(UIManager.UIPanel.Game);
         controller.ReviveGame();
-        Assert.Empty(Take(scene));
         Assert.Equal((1, true), (controller.NowReviveCount, scene.Piece.isSkiling));
         Assert.Equal(GameScene.StartPosition, scene.Piece.Transform.Position);
-        Assert.Equal(6UL, RunTimeData.instance.nowScore);
+        Assert.Equal(("6", 6UL), (scene.ScoreLabel.Text, RunTimeData.instance.nowScore));
+        Assert.Equal((true, true, true, true, false), Channel(scene));
         Assert.False(controller.CanRevive());
 
-        // Second death: the channel stops, in order.
+        // Second death: the channel stops (the jet at once, the first of its staggered stop), the end panel a second later.
         scene.Frames(5);
         controller.FinishGame();
-        Assert.Equal(ChannelStop, Take(scene));
+        Assert.Equal((false, false, false, false, true), Channel(scene));
         controller.ReviveGame();
         Assert.Equal(1, controller.NowReviveCount);
         Assert.False(controller.IsStart);
         scene.Seconds(1f);
-        Assert.Equal(["UI.OpenPanel(End)"], Take(scene));
+        Assert.True(scene.EndPanel.ActiveSelf);
 
-        // Replay: reset, then a first start.
+        // Replay: the score back to 0, the channel started again.
         controller.ReplayGame();
-        Assert.Equal(["Layer.RecycleAll", "Panel.UpdateScore(0)", .. FirstStart], Take(scene));
+        Assert.Equal("0", scene.ScoreLabel.Text);
         Assert.Equal((0, 0UL, 6UL), (controller.NowReviveCount, RunTimeData.instance.nowScore, RunTimeData.instance.highScore));
+        Assert.Equal((true, true, true, false, true), Channel(scene));
         Assert.False(scene.Piece.isSkiling);
         Assert.Equal(0, scene.Host.Log.ErrorCount);
     }
@@ -98,14 +99,17 @@ public sealed class GameControllerTests : ClassWideTest
         var controller = scene.Controller!;
         scene.Frames(1);
         controller.StartGame();
+        var coin = scene.Spawned(DriftObject.Type.COIN, new Vector3(20, 0, 20));
+        scene.Seconds(JetsStarted(scene));
         controller.FinishGame();
-        Take(scene);
 
         controller.ResetGame();
-        Assert.Equal(["Layer.RecycleAll", "Panel.UpdateScore(0)"], Take(scene));
-        controller.StartGame();
+        Assert.Equal("0", scene.ScoreLabel!.Text);
+        Assert.True(scene.Layer!.IsParked(coin));
+        Assert.Equal((true, true, true, true, false), Channel(scene));
 
-        Assert.Equal(FirstStart, Take(scene));
+        controller.StartGame();
+        Assert.Equal((true, true, true, false, true), Channel(scene));
         Assert.False(scene.Piece.isSkiling);
     }
 
@@ -116,33 +120,31 @@ public sealed class GameControllerTests : ClassWideTest
         var controller = scene.Controller!;
         scene.Frames(1);
         controller.StartGame();
-        Take(scene);
 
         controller.FinishGame();
 
-        Assert.Equal(ChannelStop, Take(scene));
+        Assert.Equal((false, false, false, false, true), Channel(scene));
         Assert.False(controller.CanRevive());
         controller.ReviveGame();
         Assert.False(controller.IsStart);
     }
 
-    public static TheoryData<DriftObject.Type, bool, string[], bool> Contacts => new()
+    public static TheoryData<DriftObject.Type, bool, string[], ulong, bool> Contacts => new()
     {
-        { DriftObject.Type.BOOM, false, ["d.action0", "Layer.Recycle(BOOM, False)", .. ChannelStop], false },
-        { DriftObject.Type.BOOM, true, ["Layer.Recycle(BOOM, True)"], true },
-        { DriftObject.Type.COIN, false, ["Panel.UpdateScore(2)", "d.action0", "d.action1", "Layer.Recycle(COIN, True)"], true },
-        { DriftObject.Type.COIN, true, ["Panel.UpdateScore(2)", "d.action0", "d.action1", "Layer.Recycle(COIN, True)"], true },
-        { DriftObject.Type.ITEM_SPEED, false, ["d.action0", "d.action1", "Layer.Recycle(ITEM_SPEED, True)"], true },
-        { DriftObject.Type.ITEM_SPEED, true, ["d.action0", "d.action1", "Layer.Recycle(ITEM_SPEED, True)"], true },
-        { DriftObject.Type.OBSTACLE, false, [], true },
-        { DriftObject.Type.OBSTACLE, true, ["Layer.Recycle(OBSTACLE, True)"], true },
-        { (DriftObject.Type)7, false, [], true },
-        { (DriftObject.Type)7, true, ["Layer.Recycle(7, True)"], true },
+        // Kind, boosting, the drift's destroy actions played, the score, whether the life goes on.
+        { DriftObject.Type.BOOM, false, ["d.action0"], 0, false },
+        { DriftObject.Type.BOOM, true, ["d.action1"], 0, true },
+        { DriftObject.Type.COIN, false, ["d.action0", "d.action1"], 2, true },
+        { DriftObject.Type.COIN, true, ["d.action0", "d.action1"], 2, true },
+        { DriftObject.Type.ITEM_SPEED, false, ["d.action0", "d.action1"], 0, true },
+        { DriftObject.Type.ITEM_SPEED, true, ["d.action0", "d.action1"], 0, true },
+        { DriftObject.Type.OBSTACLE, false, [], 0, true },
+        { DriftObject.Type.OBSTACLE, true, ["d.action0", "d.action1"], 0, true },
     };
 
     [Theory]
     [MemberData(nameof(Contacts))]
-    public void What_touching_each_kind_does_with_and_without_a_boost(DriftObject.Type kind, bool boosting, string[] expected, bool lifeGoesOn)
+    public void What_touching_each_kind_does_with_and_without_a_boost(DriftObject.Type kind, bool boosting, string[] played, ulong score, bool lifeGoesOn)
     {
         // No revive, so that a finished life shows as the channel stopping.
         using var scene = new GameScene(new DataConfig { reviveCount = 0 });
@@ -154,13 +156,18 @@ public sealed class GameControllerTests : ClassWideTest
             scene.Piece.StartBigSkill(2f, 30f);
         }
 
-        var drift = scene.Drift(kind, new Vector3(20, 0, 20), name: "d");
-        Take(scene);
+        var drift = scene.Spawned(kind, new Vector3(20, 0, 20), name: "d");
+        scene.Journal.Clear();
 
         scene.Piece.OnTriggerDrift!(drift);
 
-        Assert.Equal(expected, Take(scene));
+        Assert.Equal(played, scene.Journal);
+        Assert.Equal(score, RunTimeData.instance.nowScore);
+        Assert.Equal(score > 0 ? score.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", scene.ScoreLabel!.Text);
         Assert.Equal(lifeGoesOn, controller.IsStart);
+        Assert.Equal(lifeGoesOn, scene.Layer!.IsGenerating);
+        // Everything but an obstacle met outside a boost goes back to the spawner's pool.
+        Assert.Equal(kind != DriftObject.Type.OBSTACLE || boosting, scene.Layer.IsParked(drift));
         if (kind == DriftObject.Type.ITEM_SPEED)
         {
             Assert.True(scene.Piece.isSkiling);
@@ -168,6 +175,22 @@ public sealed class GameControllerTests : ClassWideTest
             Assert.Equal(scene.Config.speedDuring, scene.Piece.Read<float>("_skillDeltaTime"));
             Assert.Equal(scene.Config.playerPushPower * scene.Config.speedIncreasePowerScale, scene.Piece.Read<float>("_nowForwordPower"));
         }
+    }
+
+    [Fact]
+    public void A_kind_the_game_does_not_know_counts_as_an_obstacle()
+    {
+        using var scene = new GameScene(new DataConfig { reviveCount = 0 });
+        scene.Frames(1);
+        scene.Controller!.StartGame();
+
+        scene.Piece.OnTriggerDrift!(scene.Drift((DriftObject.Type)7, new Vector3(20, 0, 20), name: "d"));
+        scene.Piece.StartBigSkill(2f, 30f);
+        scene.Piece.OnTriggerDrift!(scene.Drift((DriftObject.Type)7, new Vector3(21, 0, 20), name: "e"));
+
+        Assert.Empty(scene.Journal);
+        Assert.Equal(0UL, RunTimeData.instance.nowScore);
+        Assert.True(scene.Controller.IsStart);
     }
 
     [Fact]
@@ -190,12 +213,9 @@ public sealed class GameControllerTests : ClassWideTest
         using var scene = new GameScene();
         scene.Frames(1);
         scene.Controller!.StartGame();
-        var obj = new SceneObject(scene.Host, "Coin");
-        obj.Transform.Position = new Vector3(2, 0, 6);
-        obj.AddComponent<PhysicsBody>();
-        var burst = obj.AddComponent<DriftParticlePlayAction>().With("particleType", ParticlePool.ParticleType.DividedFog);
-        var coin = obj.AddComponent<DriftObject>().With("_type", DriftObject.Type.COIN).With("_actions", new List<DriftPlayAction> { burst });
-        scene.Host.Scenes.Current.Add(obj);
+        var coin = scene.Spawned(DriftObject.Type.COIN, new Vector3(2, 0, 6));
+        coin.SceneObject.AddComponent<DriftParticlePlayAction>().With("particleType", ParticlePool.ParticleType.DividedFog);
+        coin.With("_actions", new List<DriftPlayAction> { coin.SceneObject.GetComponent<DriftParticlePlayAction>()! });
 
         scene.Piece.OnTriggerDrift!(coin);
 
@@ -209,10 +229,10 @@ public sealed class GameControllerTests : ClassWideTest
     {
         using var scene = new GameScene();
         scene.Frames(1);
-        Take(scene);
+        scene.Layer!.SetGeneratorLevel(2);
 
         scene.Water!.StartGame();
-        Assert.Equal(["Layer.SetGeneratorLevel(0)"], Take(scene));
+        Assert.Equal(scene.Config.generatorBaseInterval, scene.Layer.GenerateInterval);
 
         scene.Test.PointerDown(new Vector2(100, 100));
         scene.Frames(1);
@@ -229,39 +249,22 @@ public sealed class GameControllerTests : ClassWideTest
         using var scene = new GameScene(new DataConfig { reviveCount = 0 });
         scene.Frames(1);
         scene.Area(Character.DeathAreaTag, GameScene.StartPosition, new Vector3(4, 4, 4));
-        scene.Drift(DriftObject.Type.BOOM, GameScene.StartPosition, name: "bomb");
+        var bomb = scene.Spawned(DriftObject.Type.BOOM, GameScene.StartPosition, name: "bomb");
         RunTimeData.instance.nowScore = 3;
         RunTimeData.instance.highScore = 3;
         scene.Controller!.StartGame();
-        Take(scene);
+        scene.Journal.Clear();
 
         scene.Frames(1);
-        Assert.Equal(["bomb.action0", "Layer.Recycle(BOOM, False)", .. ChannelStop], Take(scene));
+        Assert.Equal(["bomb.action0"], scene.Journal);
+        Assert.True(scene.Layer!.IsParked(bomb));
+        Assert.Equal((false, false, false, false, true), Channel(scene));
         Assert.Equal("3", scene.Host.Preferences.GetString("highScore", "absent"));
         Assert.Equal(1, scene.Playing(scene.DeathClip));
         RunTimeData.instance.highScore = 99;
         scene.Seconds(3f);
 
-        Assert.Equal(["UI.OpenPanel(End)"], Take(scene));
+        Assert.True(scene.EndPanel!.ActiveSelf);
         Assert.Equal("3", scene.Host.Preferences.GetString("highScore", "absent"));
-    }
-
-    [Fact]
-    public void With_the_scene_own_parts_a_run_starts_scores_and_ends_without_an_error()
-    {
-        // The scene's parts are the stand-ins that other subsystems fill in; the panel manager is absent.
-        using var scene = new GameScene(recordParts: false);
-        var controller = scene.Controller!;
-        scene.Frames(1);
-        controller.StartGame();
-        Coins(scene, 1);
-        controller.FinishGame();
-        scene.Seconds(2f);
-        controller.ReplayGame();
-        scene.Frames(2);
-
-        Assert.Equal(0, scene.Host.Log.ErrorCount);
-        Assert.True(controller.IsStart);
-        Assert.Equal("2", scene.Host.Preferences.GetString("highScore", "absent"));
     }
 }

@@ -34,8 +34,7 @@ internal sealed class GameScene : IDisposable
     /// <param name="config">The tuning record; null: a fresh one.</param>
     /// <param name="withController">False: no joystick, controller or channel.</param>
     /// <param name="options">The host's options; null: in-memory preferences, no console log.</param>
-    /// <param name="recordParts">False: the controller calls the scene's own parts instead of a recorder.</param>
-    public GameScene(DataConfig? config = null, bool withController = true, HostOptions? options = null, bool recordParts = true)
+    public GameScene(DataConfig? config = null, bool withController = true, HostOptions? options = null)
     {
         Test = new TestHost(options ?? new HostOptions { InMemoryPreferences = true, LogToConsole = false }, Step);
 
@@ -103,29 +102,34 @@ internal sealed class GameScene : IDisposable
         Live(joystick);
 
         var channel = Detached("Channel");
-        var generator = channel.AddComponent<LayerGenerator>();
+        var templates = Enum.GetValues<DriftObject.Type>().Select(DriftTemplate).ToList();
+        Layer = channel.AddComponent<LayerGenerator>().With("_driftObjectTemplates", templates);
         Water = channel.AddComponent<WaterFlow>();
-        var panel = channel.AddComponent<GamePanel>().With("_score", channel.AddComponent<Label>());
-        var turbos = channel.AddComponent<TurboManager>();
-        var heatsinks = channel.AddComponent<HeatsinkManager>();
+        ScoreLabel = channel.AddComponent<Label>();
+        var panel = channel.AddComponent<GamePanel>().With("_score", ScoreLabel);
+        Whirlpool = Detached("Whirlpool", channel).AddComponent<Turbo>();
+        var turbos = channel.AddComponent<TurboManager>().With("_turbos", new[] { Whirlpool });
+        Jet = Detached("Jet", channel).AddComponent<Heatsink>();
+        Jets = channel.AddComponent<HeatsinkManager>().With("_leftHeatsinks", new[] { Jet });
         Live(channel);
+
+        var panels = Detached("Panels");
+        StartPanel = Detached("Start panel", panels);
+        GamePanel = Detached("Game panel", panels);
+        EndPanel = Detached("End panel", panels);
+        panels.AddComponent<UIManager>().With("_startPanel", StartPanel).With("_gamePanel", GamePanel).With("_endPanel", EndPanel);
+        Live(panels);
 
         var controller = Detached("GameController");
         Controller = controller.AddComponent<GameController>()
             .With("_config", Config)
             .With("_joystick", Joystick)
             .With("_character", Piece)
-            .With("_layerGenerator", generator)
+            .With("_layerGenerator", Layer)
             .With("_waterFlow", Water)
             .With("_gamePanel", panel)
             .With("_turbos", turbos)
-            .With("_heatsinks", heatsinks);
-        if (recordParts)
-        {
-            Parts = new RecordingParts(Host, Journal);
-            Controller.Parts = Parts;
-        }
-
+            .With("_heatsinks", Jets);
         Live(controller);
     }
 
@@ -135,7 +139,7 @@ internal sealed class GameScene : IDisposable
 
     public DataConfig Config { get; }
 
-    /// <summary>Every call the controller made on the channel's parts and panels, and every destroy action played.</summary>
+    /// <summary>Every destroy action played, by the drift object's name and the action's index ("bomb.action0").</summary>
     public List<string> Journal { get; } = [];
 
     public AudioSource Music { get; }
@@ -164,9 +168,23 @@ internal sealed class GameScene : IDisposable
 
     public WaterFlow? Water { get; }
 
-    public GameController? Controller { get; }
+    public LayerGenerator? Layer { get; }
 
-    public RecordingParts? Parts { get; }
+    public Label? ScoreLabel { get; }
+
+    public Turbo? Whirlpool { get; }
+
+    public Heatsink? Jet { get; }
+
+    public HeatsinkManager? Jets { get; }
+
+    public SceneObject? StartPanel { get; }
+
+    public SceneObject? GamePanel { get; }
+
+    public SceneObject? EndPanel { get; }
+
+    public GameController? Controller { get; }
 
     public Color Glow => Material.GetColor(CharacterAction.GlowColorName);
 
@@ -217,6 +235,39 @@ internal sealed class GameScene : IDisposable
         return drift;
     }
 
+    /// <summary>
+    /// A drift object of <paramref name="type"/> that the spawner puts in play, as a row places one, at
+    /// <paramref name="position"/>; its two destroy actions write "name.action0" and "name.action1".
+    /// </summary>
+    public DriftObject Spawned(DriftObject.Type type, Vector3 position, string? name = null)
+    {
+        var drift = Layer!.PutInPlay(type) ?? throw new InvalidOperationException($"no template for {type}");
+        name ??= type.ToString();
+        drift.SceneObject.Name = name;
+        drift.Transform.Position = position;
+        var actions = new List<JournalAction>();
+        drift.SceneObject.GetComponents(actions);
+        for (var i = 0; i < actions.Count; i++)
+        {
+            actions[i].Journal = Journal;
+            actions[i].Name = $"{name}.action{i}";
+        }
+
+        return drift;
+    }
+
+    /// <summary>A detached template the spawner clones: a kinematic trigger with two destroy actions.</summary>
+    private DriftObject DriftTemplate(DriftObject.Type type)
+    {
+        var obj = Detached(type.ToString());
+        obj.AddComponent<BoxCollider>().IsTrigger = true;
+        var body = obj.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        var actions = new List<DriftPlayAction> { obj.AddComponent<JournalAction>(), obj.AddComponent<JournalAction>() };
+        return obj.AddComponent<DriftObject>().With("_type", type).With("_actions", actions);
+    }
+
     /// <summary>A static trigger volume with a tag.</summary>
     public BoxCollider Area(string tag, Vector3 position, Vector3 size, float yaw = 0f)
     {
@@ -236,7 +287,16 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose() => Test.Dispose();
 
-    private SceneObject Detached(string name) => new(Host, name);
+    private SceneObject Detached(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(Host, name);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+
+        return obj;
+    }
 
     private void Live(SceneObject obj) => Host.Scenes.Current.Add(obj);
 }
