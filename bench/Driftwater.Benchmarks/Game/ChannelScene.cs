@@ -25,8 +25,10 @@ internal sealed class ChannelScene : IDisposable
     /// <param name="withJets">Three steam jets on each bank.</param>
     /// <param name="parked">
     /// Drift objects parked at the parking spot besides the spawner's own, as a long game leaves its pools:
-    /// half of them coins and half logs on the game's layers (the coins' trigger spheres meet only the world,
-    /// not the logs).
+    /// half of them coins and half logs on layers of their own. As in the game, nothing at the parking spot
+    /// meets a parked coin's trigger sphere (the game's coins meet the water, the banks and the piece's
+    /// sensing sphere, all far away; here the spawner's own objects are on the world's layer, so the coins
+    /// meet only a sensing layer).
     /// </param>
     public ChannelScene(bool withJets = false, int parked = 0)
     {
@@ -194,7 +196,7 @@ internal sealed class ChannelScene : IDisposable
         }
 
         Write("Prefab/ParkedCoin.json", $$"""
-            { "layers": { "CustomCollision": 8, "Pickup": 10 }, "layerCollisions": { "Pickup": [ "Default" ] },
+            { "layers": { "CustomCollision": 8, "Pickup": 10, "PieceSense": 12 }, "layerCollisions": { "Pickup": [ "PieceSense" ] },
               "objects": [ { "name": "Coin", "layer": "Pickup", "components": [
                 {{Floating}}
                 { "type": "SphereCollider", "fields": { "_radius": 0.45, "_isTrigger": true } },
