@@ -13,7 +13,7 @@ namespace Driftwater.Benchmarks;
 /// whole-program runs are child processes of the built program.
 /// </summary>
 /// <remarks>
-/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Driftwater.Benchmarks -- speed-report [FIGURE...] [--rounds N]</c>
+/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Driftwater.Benchmarks -- speed-report [FIGURE...] [--rounds N] [--program PATH]</c>
 /// (figures: render, channel, parked, autoplay, start-up; all by default); without a display the render
 /// line says so and the others run.
 /// </remarks>
@@ -31,7 +31,9 @@ internal static class SpeedReport
         failed |= !Line("channel", () => Channel(rounds));
         failed |= !Line("parked", () => Parked(rounds));
         string? program = null;
-        string Program() => program ??= BuildProgram() ?? throw new InvalidOperationException("the program did not build");
+        // --program PATH measures another build of the program (a published one, say) instead of building it.
+        var other = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault();
+        string Program() => program ??= other ?? BuildProgram() ?? throw new InvalidOperationException("the program did not build");
         failed |= !Line("autoplay", () => Autoplay(Program(), Math.Max(3, rounds / 2)));
         failed |= !Line("start-up", () => StartUp(Program(), rounds * 2));
         return failed ? 1 : 0;

@@ -25,11 +25,11 @@ internal sealed partial record ShaderSource(string Name, string VertexFile, stri
     /// <exception cref="ContentException">The folder or the lit shader is missing, or a file is refused.</exception>
     public static Dictionary<string, ShaderSource> ReadAll(Resources resources, string folder, Log log)
     {
-        var dir = resources.Locate(folder);
-        if (dir.File is null || !Directory.Exists(dir.File))
+        var dir = resources.FullPath(folder);
+        if (dir is null || !Directory.Exists(dir))
         {
             throw new ContentException(
-                $"{dir.File ?? folder}: no shader folder; drawing needs at least the lit shader ({folder}/lit.vs and {folder}/lit.fs)");
+                $"{dir ?? folder}: no shader folder; drawing needs at least the lit shader ({folder}/lit.vs and {folder}/lit.fs)");
         }
 
         var sources = new Dictionary<string, ShaderSource>(StringComparer.Ordinal);
@@ -42,7 +42,7 @@ internal sealed partial record ShaderSource(string Name, string VertexFile, stri
             }
             else if (name == "lit")
             {
-                throw new ContentException($"{dir.File}: the lit shader (lit.vs and lit.fs) is missing; drawing needs it");
+                throw new ContentException($"{dir}: the lit shader (lit.vs and lit.fs) is missing; drawing needs it");
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Driftwater.Engine.Core;
 using Driftwater.Game.Autoplay;
 using Spectre.Console;
 
@@ -108,9 +109,7 @@ internal static class BalanceRun
         {
             foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), WorkPrefix + "*"))
             {
-                var rest = Path.GetFileName(folder)[WorkPrefix.Length..];
-                var dash = rest.IndexOf('-', StringComparison.Ordinal);
-                if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var process) && !IsRunning(process))
+                if (EndedProcess.Named(Path.GetFileName(folder)[WorkPrefix.Length..]))
                 {
                     Directory.Delete(folder, recursive: true);
                 }
@@ -119,19 +118,6 @@ internal static class BalanceRun
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Litter only: the run works without tidying it.
-        }
-    }
-
-    private static bool IsRunning(int process)
-    {
-        try
-        {
-            using var running = System.Diagnostics.Process.GetProcessById(process);
-            return !running.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            return false;
         }
     }
 

@@ -123,9 +123,10 @@ public sealed class Resources
 
     /// <summary>
     /// The text of a content file named with its extension ("Shaders/lit.fs"), or null when there is
-    /// none; a refused or unreadable file throws <see cref="ContentException"/> naming it.
+    /// none; a refused or unreadable file throws <see cref="ContentException"/> naming it. For files that
+    /// are not assets, such as a window backend's shaders.
     /// </summary>
-    internal string? ReadFileText(string relative)
+    public string? ReadFileText(string relative)
     {
         var located = Locate(relative);
         var file = located.File ?? throw new ContentException($"the file {located.Refusal}");

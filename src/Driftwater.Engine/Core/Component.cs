@@ -31,8 +31,8 @@ public abstract class Component
     /// <summary>True once <see cref="Destroy"/> has been asked for; the removal happens at the end of the frame.</summary>
     public bool IsRemovalPending { get; internal set; }
 
-    /// <summary>Creation order, used to order callbacks deterministically.</summary>
-    internal long Sequence { get; private set; }
+    /// <summary>Creation order within the host (increasing), which orders callbacks; a backend may use it to pick the first of several components deterministically.</summary>
+    public long Sequence { get; private set; }
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 

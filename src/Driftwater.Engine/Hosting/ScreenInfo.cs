@@ -40,8 +40,8 @@ public sealed class ScreenInfo
     /// </summary>
     public (int Width, int Height) WindowSize { get; private set; } = (540, 960);
 
-    /// <summary>True from <see cref="RequestWindowSize"/> until the backend has applied it.</summary>
-    internal bool WindowSizeRequested { get; private set; }
+    /// <summary>True from <see cref="RequestWindowSize"/> until the backend has applied it (<see cref="ClearWindowSizeRequest"/>).</summary>
+    public bool WindowSizeRequested { get; private set; }
 
     /// <summary>
     /// Asks for a window of this size (at least 1 × 1): asked before the first frame, the window opens at
@@ -61,9 +61,9 @@ public sealed class ScreenInfo
         Height = Math.Max(1, height);
     }
 
-    /// <summary>The backend has applied <see cref="RequestWindowSize"/>.</summary>
-    internal void ClearWindowSizeRequest() => WindowSizeRequested = false;
+    /// <summary>For window backends: the size asked for by <see cref="RequestWindowSize"/> has been applied.</summary>
+    public void ClearWindowSizeRequest() => WindowSizeRequested = false;
 
-    /// <summary>Backends record the window's size while it is not full screen.</summary>
-    internal void RecordWindowSize(int width, int height) => WindowSize = (Math.Max(1, width), Math.Max(1, height));
+    /// <summary>For window backends: the window's size while it is not full screen (at least 1 × 1), as the player left it.</summary>
+    public void RecordWindowSize(int width, int height) => WindowSize = (Math.Max(1, width), Math.Max(1, height));
 }

@@ -19,7 +19,8 @@ namespace Driftwater.Engine.Physics;
 /// <para>A report goes to the enabled behaviours of both colliders' objects, and of each side's body
 /// object when it differs from the collider's. A trigger meets every collider whose layer collides with
 /// its own, provided one side has a body; trigger volumes meet other trigger volumes too. A pair in which
-/// both sides sleep (or are static) keeps its state but reports no stay. A collider that is disabled,
+/// both sides sleep (or are static) is not tested again: it keeps its state and reports its stay every
+/// step. A collider that is disabled,
 /// deactivated or destroyed leaves its trigger volumes with an exit after the next step.</para>
 /// <para>Stepping is single-threaded with Jitter2's deterministic solver: the same scene and inputs give the
 /// same poses.</para>

@@ -40,7 +40,7 @@ public sealed class MeshRenderer : Behaviour, IRenderListed
     }
 
     /// <summary>True once the renderer drew with a material of its own (<see cref="Material"/>): it is drawn alone.</summary>
-    internal bool OwnsMaterial => _ownsMaterial;
+    public bool OwnsMaterial => _ownsMaterial;
 
     /// <summary>The material the backend draws with this frame.</summary>
     public Material EffectiveMaterial => SharedMaterial ?? Host.Rendering.DefaultMaterial;

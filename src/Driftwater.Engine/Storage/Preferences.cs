@@ -546,12 +546,7 @@ public sealed class Preferences
         {
             foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
             {
-                var middle = Path.GetFileName(path)[prefix.Length..^".tmp".Length];
-                var dash = middle.IndexOf('-', StringComparison.Ordinal);
-                if (dash > 0
-                    && int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var process)
-                    && process != Environment.ProcessId
-                    && !IsRunning(process)
+                if (EndedProcess.Named(Path.GetFileName(path)[prefix.Length..^".tmp".Length])
                     && RegularFile.Inspect(path).Kind == FileKind.Regular)
                 {
                     TryDelete(path);
@@ -561,19 +556,6 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Litter only: the store works without tidying it.
-        }
-    }
-
-    private static bool IsRunning(int process)
-    {
-        try
-        {
-            using var running = System.Diagnostics.Process.GetProcessById(process);
-            return !running.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            return false;
         }
     }
 

@@ -32,7 +32,7 @@ internal static class PauseScreen
 
         var rule = Rect(host, "Rule", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(640, 4), new Vector2(0, 190));
         Picture(rule, Sea.WithAlpha(0.3f));
-        var keys = Rect(host, "Keys", card, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 100));
+        var keys = Rect(host, "Keys", card, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 170), new Vector2(0, 100));
         Label(keys, "paused_keys", 42, Navy.WithAlpha(0.75f));
         return (root, resume, settings);
     }

@@ -31,6 +31,7 @@ internal sealed class InputRecorder : IInputHook, IDisposable
     private Vector2 _position = new(float.NaN);
     private (int Width, int Height) _screen;
     private bool _inBackground;
+    private (bool IsConnected, System.Numerics.Vector2 LeftStick, int DownMask, int WentDownMask, int WentUpMask) _gamepad;
     private long _frames;
 
     private readonly ulong _seed;
@@ -215,6 +216,17 @@ internal sealed class InputRecorder : IInputHook, IDisposable
                 _writer.Write(' ');
                 WriteLetters(now.Item1, now.Item2, now.Item3);
             }
+        }
+
+        var g = host.Gamepad;
+        var pad = (g.IsConnected, g.LeftStick, g.DownMask, g.WentDownMask, g.WentUpMask);
+        if (pad != _gamepad)
+        {
+            _gamepad = pad;
+            _writer.Write(string.Create(CultureInfo.InvariantCulture, $" g {(pad.IsConnected ? 1 : 0)} {pad.DownMask} {pad.WentDownMask} {pad.WentUpMask} "));
+            WriteNumber(pad.LeftStick.X);
+            _writer.Write(' ');
+            WriteNumber(pad.LeftStick.Y);
         }
 
         var screen = (host.Screen.Width, host.Screen.Height);

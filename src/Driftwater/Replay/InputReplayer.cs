@@ -74,6 +74,8 @@ internal sealed class InputReplayer : IInputHook
             keyboard.Set(key, wentDown, wentUp, isDown);
         }
 
+        var pad = frame.Gamepad;
+        host.Gamepad.Set(pad.Connected, pad.Stick, pad.Down, pad.WentDown, pad.WentUp);
         host.Screen.Resize(frame.Screen.Width, frame.Screen.Height);
         if (frame.InBackground != _inBackground)
         {

@@ -20,6 +20,9 @@ internal sealed class RecordedFrame
     /// <summary>The keys with any state in this frame (went down, went up or held); every other key is up.</summary>
     public IReadOnlyList<(Key Key, bool WentDown, bool WentUp, bool IsDown)> Keys { get; init; } = [];
 
+    /// <summary>The gamepad: connected, its left stick, and its buttons held, gone down and gone up as masks (<see cref="GamepadInput"/>).</summary>
+    public (bool Connected, Vector2 Stick, int Down, int WentDown, int WentUp) Gamepad { get; init; }
+
     /// <summary>The drawing area, pixels.</summary>
     public (int Width, int Height) Screen { get; init; }
 

@@ -25,6 +25,7 @@ namespace Driftwater.Replay;
 /// kept 132 176.4 5012       a best run kept from a session: its score, seconds and first frame (optional)
 /// frames
 /// 0.016666668 p dh 270 288 k Escape d s 540 960 bg 1
+/// = g 1 64 64 0 0 0.8       the gamepad: connected, buttons held, gone down, gone up (masks), left stick x y
 /// =                         a frame as long as the one before, whose input did not change
 /// ...
 /// end 36666                 the number of frames
@@ -33,8 +34,9 @@ namespace Driftwater.Replay;
 /// </code>
 /// A frame line starts with its length in seconds (or "=" for the length of the frame before) and then
 /// lists what changed since the frame before: the pointer ("p", its edges and hold as the letters d, u, h or
-/// "-", its position in pixels with y up), a key ("k", its name, its letters), the drawing area ("s") and
-/// the background ("bg 1" or "bg 0"). A file cut short (the program was killed) plays up to its last whole
+/// "-", its position in pixels with y up), a key ("k", its name, its letters), the gamepad ("g": 1 or 0 for
+/// connected, the masks of its buttons held, gone down and gone up, bit n for <see cref="GamepadButton"/> n, and
+/// its left stick's x and y from −1 to 1), the drawing area ("s") and the background ("bg 1" or "bg 0"). A file cut short (the program was killed) plays up to its last whole
 /// frame line. It is read as a stream (a pipe works) and refused, naming it, past <see cref="MaxBytes"/> bytes,
 /// <see cref="MaxFrames"/> frames or a line of <see cref="MaxLineBytes"/> bytes.
 /// </remarks>
@@ -319,6 +321,7 @@ internal sealed class Recording
         private float _frameTime = -1f;
         private (bool Down, bool Up, bool Held) _pointer;
         private Vector2 _position;
+        private (bool Connected, Vector2 Stick, int Down, int WentDown, int WentUp) _gamepad;
 
         public (int Width, int Height) Screen { get; set; }
 
@@ -362,6 +365,22 @@ internal sealed class Recording
                     case "s":
                         Screen = (reader.Side(Take("the width"), line), reader.Side(Take("the height"), line));
                         break;
+                    case "g":
+                        var connected = Take("1 or 0 for connected") switch
+                        {
+                            "0" => false,
+                            "1" => true,
+                            var other => throw reader.Fail(line, $"'g' starts with 1 or 0 (connected), not '{other}'"),
+                        };
+                        var all = (1 << GamepadInput.ButtonCount) - 1;
+                        var down = (int)reader.Unsigned(Take("the buttons held"), line, "the gamepad's buttons held", (ulong)all);
+                        var wentDown = (int)reader.Unsigned(Take("the buttons gone down"), line, "the gamepad's buttons gone down", (ulong)all);
+                        var wentUp = (int)reader.Unsigned(Take("the buttons gone up"), line, "the gamepad's buttons gone up", (ulong)all);
+                        var stick = new Vector2(
+                            reader.Number(Take("the stick's x"), line, "the stick's x", -1f, 1f),
+                            reader.Number(Take("the stick's y"), line, "the stick's y", -1f, 1f));
+                        _gamepad = (connected, stick, down, wentDown, wentUp);
+                        break;
                     case "bg":
                         _inBackground = Take("0 or 1") switch
                         {
@@ -371,7 +390,7 @@ internal sealed class Recording
                         };
                         break;
                     case var other:
-                        throw reader.Fail(line, $"'{other}' is not part of a frame (expected p, k, s or bg)");
+                        throw reader.Fail(line, $"'{other}' is not part of a frame (expected p, k, g, s or bg)");
                 }
             }
 
@@ -383,6 +402,7 @@ internal sealed class Recording
                 PointerIsDown = _pointer.Held,
                 PointerPosition = _position,
                 Keys = _keys.Where(k => k.Value != default).Select(k => (k.Key, k.Value.WentDown, k.Value.WentUp, k.Value.IsDown)).ToArray(),
+                Gamepad = _gamepad,
                 Screen = Screen,
                 InBackground = _inBackground,
             };
@@ -432,6 +452,9 @@ internal sealed class Recording
 
         public ulong Unsigned(string text, int line, string what) =>
             ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw Fail(line, $"{what} should be a whole number, not '{text}'");
+
+        public ulong Unsigned(string text, int line, string what, ulong max) =>
+            Unsigned(text, line, what) is var value && value <= max ? value : throw Fail(line, $"{what} should be a whole number from 0 to {max}, not '{text}'");
 
         public int Side(string text, int line) =>
             int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= MaxSide ? value : throw Fail(line, $"a side of the drawing area should be a whole number of pixels, not '{text}'");

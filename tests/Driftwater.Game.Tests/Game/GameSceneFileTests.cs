@@ -82,37 +82,22 @@ public sealed class GameSceneFileTests : ClassWideTest
     [InlineData("\"_steamParticle\": { \"ref\": \"jetL1Steam\" },", "", null)]
     public void The_game_scene_is_refused_when_a_reference_the_game_needs_is_left_out_and_not_for_an_optional_one(string authored, string instead, string? refusal)
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        var root = Path.Combine(Path.GetTempPath(), "driftwater-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var content = new ShippedContentCopy();
+        var scene = content.PathOf("Scenes/game.json");
+        var text = File.ReadAllText(scene);
+        Assert.Contains(authored, text, StringComparison.Ordinal);
+        File.WriteAllText(scene, ReplaceFirst(text, authored, instead));
+        using var test = new TestHost(new HostOptions { ContentRoot = content.Root, InMemoryPreferences = true, LogToConsole = false });
+
+        if (refusal is null)
         {
-            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-            {
-                var copy = Path.Combine(root, Path.GetRelativePath(shipped, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
-            }
-
-            var scene = Path.Combine(root, "Scenes", "game.json");
-            var text = File.ReadAllText(scene);
-            Assert.Contains(authored, text, StringComparison.Ordinal);
-            File.WriteAllText(scene, ReplaceFirst(text, authored, instead));
-            using var test = new TestHost(new HostOptions { ContentRoot = root, InMemoryPreferences = true, LogToConsole = false });
-
-            if (refusal is null)
-            {
-                test.Host.Scenes.Load("game");
-                return;
-            }
-
-            var error = Assert.Throws<ContentException>(() => test.Host.Scenes.Load("game"));
-            Assert.StartsWith(scene, error.Message, StringComparison.Ordinal);
-            Assert.Contains(refusal, error.Message, StringComparison.Ordinal);
+            test.Host.Scenes.Load("game");
+            return;
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        var error = Assert.Throws<ContentException>(() => test.Host.Scenes.Load("game"));
+        Assert.StartsWith(scene, error.Message, StringComparison.Ordinal);
+        Assert.Contains(refusal, error.Message, StringComparison.Ordinal);
 
         static string ReplaceFirst(string text, string what, string with)
         {

@@ -100,4 +100,31 @@ public sealed class PanelFocusTests : IDisposable
             Assert.False(_scene.Host.IsPaused);
         }
     }
+
+    [Fact]
+    public void A_gamepad_alone_starts_the_run_pauses_with_Start_and_goes_on_with_B()
+    {
+        Test.GamepadConnected();
+        Test.Frame();
+        foreach (var button in new[] { GamepadButton.A, GamepadButton.Start, GamepadButton.B })
+        {
+            Test.GamepadButtonDown(button);
+            Test.Frame();
+            Test.GamepadButtonUp(button);
+            Test.Frame();
+            Test.Frame();
+            switch (button)
+            {
+                case GamepadButton.A:
+                    Assert.True(_scene.Controller.IsStart);
+                    break;
+                case GamepadButton.Start:
+                    Assert.Equal(PauseReason.Player, _scene.Host.PauseReasons);
+                    break;
+                default:
+                    Assert.False(_scene.Host.IsPaused);
+                    break;
+            }
+        }
+    }
 }

@@ -163,7 +163,9 @@ public sealed partial class ReplayTests : IDisposable
     [InlineData(Header + "0.016 k Esc d\n", "line 9: 'Esc' is not a key's name")]
     [InlineData(Header + "0.016 k Escape x\n", "line 9: 'x' is not a state (letters d, u, h, or -)")]
     [InlineData(Header + "0.016 bg 2\n", "line 9: 'bg' takes 0 or 1, not '2'")]
-    [InlineData(Header + "0.016 z\n", "line 9: 'z' is not part of a frame (expected p, k, s or bg)")]
+    [InlineData(Header + "0.016 g 1 8192 0 0 0 0\n", "line 9: the gamepad's buttons held should be a whole number from 0 to 4095, not '8192'")]
+    [InlineData(Header + "0.016 g 1 0 0 0 2 0\n", "line 9: the stick's x should be a number from -1 to 1, not '2'")]
+    [InlineData(Header + "0.016 z\n", "line 9: 'z' is not part of a frame (expected p, k, g, s or bg)")]
     [InlineData(Header + "-1\n", "line 9: the frame's length should be a number from 0 to 3600, not '-1'")]
     [InlineData(Header + "0.016\nend 2\n", "line 10: the end line should read 'end 1', the number of frames above it")]
     public void A_damaged_recording_is_refused_with_one_line_naming_the_file_and_the_line(string text, string message)
