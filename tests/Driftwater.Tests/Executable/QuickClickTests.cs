@@ -7,6 +7,7 @@ namespace Driftwater.Tests.Executable;
 /// The game in a real window under a virtual X server, clicked by <c>xdotool</c> as automation, remote desktops and
 /// touchpad taps click: a press and a release a moment apart, inside one frame.
 /// </summary>
+[Collection(AloneOnTheScreen.Name)]
 public sealed class QuickClickTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
@@ -65,4 +66,14 @@ public sealed class QuickClickTests : IDisposable
             return (-1, "");
         }
     }
+}
+
+/// <summary>
+/// Display tests whose clicks land on whatever window is on top at that place of the virtual screen (it has no
+/// window manager, so every window opens at its corner): they run alone, not beside other tests' windows.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneOnTheScreen
+{
+    public const string Name = "alone on the screen";
 }
