@@ -171,9 +171,11 @@ internal sealed class DesktopShell : Behaviour
             _noticeLeft -= host.Time.UnscaledDelta;
         }
 
-        // Back from the background the game waits for the player, as after Esc; an ad's end resumes it instead.
+        // Back from the background the game waits for the player, as after Esc; an ad's end resumes it instead,
+        // and so does the end of whatever else held the game while its window went to the background (a kept
+        // run playing back in a window of its own takes the focus on purpose). A focus still away then waits.
         var reasons = host.PauseReasons;
-        if ((reasons & PauseReason.Focus) != 0 && (reasons & (PauseReason.Ad | PauseReason.Player)) == 0)
+        if ((reasons & PauseReason.Focus) != 0 && (reasons & (PauseReason.Ad | PauseReason.Player | PauseReason.Other)) == 0)
         {
             host.Pause(PauseReason.Player);
             reasons = host.PauseReasons;

@@ -161,6 +161,38 @@ public sealed class DesktopShellTests : PreferenceFileTest
         Assert.Equal(["pause:True"], game.Journal);
     }
 
+    [Fact]
+    public void The_focus_taken_by_a_replay_window_does_not_leave_the_paused_screen_behind_when_it_closes()
+    {
+        var test = Test;
+        var host = test.Host;
+        var (shell, game) = Launch(test);
+
+        // A kept run plays back in a window of its own, which takes the focus, then closes and gives it back.
+        host.Pause(PauseReason.Other);
+        test.HasFocus = false;
+        test.Frames(3);
+        Assert.Equal(PauseReason.Other | PauseReason.Focus, host.PauseReasons);
+        test.HasFocus = true;
+        test.Frame();
+        host.Resume(PauseReason.Other);
+        test.Frames(2);
+        Assert.False(host.IsPaused);
+        Assert.False(shell.ShowsPauseScreen);
+        Assert.Equal(["pause:True", "pause:False"], game.Journal);
+
+        // Closed while the focus is still away (the player went elsewhere): the game waits for the player.
+        host.Pause(PauseReason.Other);
+        test.HasFocus = false;
+        test.Frame();
+        host.Resume(PauseReason.Other);
+        test.Frame();
+        test.HasFocus = true;
+        test.Frames(3);
+        Assert.Equal(PauseReason.Player, host.PauseReasons);
+        Assert.True(shell.ShowsPauseScreen);
+    }
+
     [Theory]
     [InlineData("launch")]
     [InlineData("Main")]
