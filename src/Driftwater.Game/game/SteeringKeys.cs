@@ -16,7 +16,8 @@ namespace Driftwater.Game;
 /// <remarks>
 /// <list type="bullet">
 /// <item>Left (or A) is a drag to the left, right (D) to the right, up (W) straight upstream, down (S)
-/// downstream; two at once are the diagonal between them. The d-pad counts as the arrows. The left stick, past
+/// downstream; two at once are the diagonal between them. A tap counts like a short hold: the drag is held
+/// for at least one frame past its press, so the joystick sends its direction. The d-pad counts as the arrows. The left stick, past
 /// its dead zone, is a drag in the stick's direction (pushed away from the player is upstream); the keys and
 /// the d-pad win over it.</item>
 /// <item>It works through an input hook (as the autopilot does), so recordings and replays, which hold the
@@ -39,6 +40,7 @@ public sealed class SteeringKeys : Behaviour, IInputHook
     [Authored] private float _stickDeadZone = 0.25f;
 
     private bool _steering;
+    private bool _offsetShown;
     private Vector2 _origin;
     private Vector2 _direction;
 
@@ -75,14 +77,16 @@ public sealed class SteeringKeys : Behaviour, IInputHook
         var direction = shown ? DirectionOf(host.Keyboard, host.Gamepad, _stickDeadZone) : Vector2.Zero;
         if (_steering)
         {
-            if (direction == Vector2.Zero)
+            // A tap shorter than the press frame still holds the drag for one frame, so the joystick sends it.
+            if (direction == Vector2.Zero && (_offsetShown || !shown))
             {
                 _steering = false;
                 pointer.Set(wentDown: false, wentUp: true, isDown: false, _origin + (_direction * _dragLength));
                 return;
             }
 
-            _direction = direction;
+            _direction = direction == Vector2.Zero ? _direction : direction;
+            _offsetShown = true;
             pointer.Set(wentDown: false, wentUp: false, isDown: true, _origin + (_direction * _dragLength));
             return;
         }
@@ -91,6 +95,7 @@ public sealed class SteeringKeys : Behaviour, IInputHook
         {
             // The press frame sends nothing (the joystick's offset is zero there); the offset follows from the next.
             _steering = true;
+            _offsetShown = false;
             _direction = direction;
             _origin = new Vector2(host.Screen.Width / 2f, host.Screen.Height / 2f);
             pointer.Set(wentDown: true, wentUp: false, isDown: true, _origin);
@@ -103,6 +108,7 @@ public sealed class SteeringKeys : Behaviour, IInputHook
     /// <inheritdoc/>
     protected override void OnDestroy() => Host.RemoveInputHook(this);
 
+    /// <summary>Held, or pressed in this frame (a tap shorter than a frame counts too).</summary>
     private static bool Held(KeyboardInput keys, GamepadInput pad, Key arrow, Key letter, GamepadButton dpad) =>
-        keys.IsDown(arrow) || keys.IsDown(letter) || pad.IsDown(dpad);
+        keys.IsDown(arrow) || keys.WentDown(arrow) || keys.IsDown(letter) || keys.WentDown(letter) || pad.IsDown(dpad) || pad.WentDown(dpad);
 }

@@ -82,6 +82,12 @@ public sealed class SteeringKeysTests : IDisposable
         Assert.Equal(0f, Headings(40)[^1], 0.01f);
         Test.KeyUp(Key.W);
         Test.Frame();
+
+        // A tap inside one frame is a short drag all the same: the heading goes right.
+        Test.KeyDown(Key.D);
+        Test.KeyUp(Key.D);
+        Assert.Equal(90f, Headings(40)[^1], 0.01f);
+        Assert.False(Keys.IsSteering);
     }
 
     [Fact]
