@@ -151,6 +151,8 @@ public sealed partial class PhysicsWorld
             shape = new ColliderOffsetShape(collider, inner, JitterMath.ToJitter(offset), JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation)));
         }
 
+        // Set before the shape joins the broad phase: its pair filter keeps trigger shapes out of the pair set.
+        collider.BuiltAsTrigger = collider.IsTrigger;
         RigidBody owner;
         if (body is null)
         {
@@ -179,7 +181,6 @@ public sealed partial class PhysicsWorld
         collider.BuiltOffset = offset;
         collider.BuiltRotation = rotation;
         collider.BuiltScale = scale;
-        collider.BuiltAsTrigger = collider.IsTrigger;
         _byShapeId[shape.ShapeId] = collider;
         if (collider.BuiltAsTrigger)
         {

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private const float PoseTolerance = 1e-5f;
 
     private readonly List<Collider> _moved = [];
+    private readonly List<Transform> _synced = [];
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            _synced.Add(body.Transform);
             Teleport(body.Rigid!, body.Transform);
             foreach (var collider in body.Colliders)
             {
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
             }
 
             var t = collider.Transform;
+            _synced.Add(t);
             MarkMoved(collider);
             var body = FindBody(collider);
             var scale = t.LossyScale;
@@ -93,15 +96,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < _bodies.Count; i++)
+        // Only what was seen moved needs its flag cleared: an unmoved transform has no moved ancestor.
+        for (var i = 0; i < _synced.Count; i++)
         {
-            _bodies[i]?.Transform.ClearMoved();
+            _synced[i].ClearMoved();
         }
 
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            _colliders[i]?.Transform.ClearMoved();
-        }
+        _synced.Clear();
     }
 
     private void ApplyPendingChanges(float dt)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Hosting;
 using Jitter2;
+using Jitter2.Collision;
 
 namespace Driftwater.Engine.Physics;
 
@@ -118,6 +119,11 @@ public sealed partial class PhysicsWorld
         _world = null;
     }
 
+    private static bool KeepsBroadPhasePair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && a is not IColliderShape { Collider.BuiltAsTrigger: true }
+        && b is not IColliderShape { Collider.BuiltAsTrigger: true };
+
     private World CreateWorld()
     {
         var world = new World
@@ -126,6 +132,11 @@ public sealed partial class PhysicsWorld
             Gravity = JitterMath.ToJitter(_gravity),
             BroadPhaseFilter = new LayerFilter(Layers),
         };
+
+        // Trigger shapes never make contacts, so the broad phase never pairs them: the trigger pass finds
+        // their overlaps itself. A water volume that covers every body would otherwise sit in the pair set
+        // with each of them and be filtered out again in every step.
+        world.DynamicTree.Filter = KeepsBroadPhasePair;
         return world;
     }
 }

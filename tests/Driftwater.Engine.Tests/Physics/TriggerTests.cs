@@ -57,6 +57,39 @@ public class TriggerTests
         Assert.All(perStep.Skip(exitStep + 1), s => Assert.Empty(s));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wall_switched_between_solid_and_trigger_at_run_time_blocks_only_while_solid(bool solidAtFirst)
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var wall = scene.Box("wall", Vector3.Zero, new Vector3(2, 2, 2), trigger: !solidAtFirst);
+        var body = scene.Body("box", new Vector3(-3, 0, 0));
+        var listener = scene.Listen(body.SceneObject, journal);
+        body.Velocity = new Vector3(6, 0, 0);
+        scene.Steps(5);
+
+        // The switch comes while the box is still short of the wall (touching from x = −1.5).
+        wall.IsTrigger = solidAtFirst;
+        scene.Steps(60);
+
+        var x = body.Transform.Position.X;
+        if (solidAtFirst)
+        {
+            Assert.True(x > 1.5f, $"the box should have passed through the trigger, x = {x}");
+            Assert.Empty(listener.Contacts);
+            Assert.Contains("box:enter:wall", journal);
+            Assert.Contains("box:exit:wall", journal);
+        }
+        else
+        {
+            Assert.True(x < -1.4f, $"the box should have been stopped by the solid wall, x = {x}");
+            Assert.NotEmpty(listener.Contacts);
+            Assert.DoesNotContain(journal, e => e.Contains(":enter:"));
+        }
+    }
+
     [Fact]
     public void A_collider_on_a_child_is_reported_with_that_collider_and_to_the_body_object_too()
     {

@@ -2,7 +2,7 @@ using Driftwater.Game.Autoplay;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Tests.Support;
 
-namespace Driftwater.Game.Tests.Autoplay;
+namespace Driftwater.Autoplay.Tests.Autoplay;
 
 /// <summary>
 /// Ten minutes of the shipped game played by the autopilot with the real ad stand-in (revives through the

@@ -5,13 +5,14 @@ using Driftwater.Engine.Hosting;
 using Driftwater.Engine.Input;
 using Driftwater.Engine.Services;
 using Driftwater.Engine.UI;
+using Driftwater.Game;
 using Driftwater.Game.Autoplay;
 using Driftwater.Game.Drift;
 using Driftwater.Game.Effects;
 using Driftwater.Game.Tests.Support;
 using Quorvel.SPPlatform.Ad;
 
-namespace Driftwater.Game.Tests.Autoplay;
+namespace Driftwater.Autoplay.Tests.Autoplay;
 
 /// <summary>The shipped game scene played by the autopilot, through the pointer only, as a player plays it.</summary>
 [Collection(ClassWideCollection.Name)]
