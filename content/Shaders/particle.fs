@@ -4,6 +4,9 @@
 // fades out over the last stretch in front of the surface (measured along the ray from the eye), instead
 // of being cut off in a hard line where the water hides it. The water is a level plane at surfaceHeight
 // inside surfaceBounds (x and z, from min to max); softDistance 0 (or HARD_EDGES) leaves the cut hard.
+// With ONE_BLEND additive and alpha-blended particles are drawn together with one blend (one, one minus
+// the source's alpha): the colour comes out premultiplied by its alpha, and an additive particle, known by
+// its texture coordinate u moved by 2, leaves alpha 0 so that what lies behind it is kept whole.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -20,7 +23,13 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 colour = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+#ifdef ONE_BLEND
+    float additive = step(1.5, fragTexCoord.x);
+    vec2 uv = vec2(fragTexCoord.x - 2.0 * additive, fragTexCoord.y);
+#else
+    vec2 uv = fragTexCoord;
+#endif
+    vec4 colour = texture(texture0, uv) * fragColor * colDiffuse;
 #ifndef HARD_EDGES
     vec3 ray = fragPosition - eyePosition;
     if (softDistance > 0.0 && ray.y < 0.0 && eyePosition.y > surfaceHeight)
@@ -40,5 +49,9 @@ void main()
         discard;
     }
 
+#ifdef ONE_BLEND
+    finalColor = vec4(colour.rgb * colour.a, colour.a * (1.0 - additive));
+#else
     finalColor = colour;
+#endif
 }

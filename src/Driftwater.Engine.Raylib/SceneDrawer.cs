@@ -53,6 +53,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private long _surfaceOwner;
     private float _surfaceHeight;
     private Vector4 _surfaceBounds;
+    private bool _oneParticleBlend;
 
     public SceneDrawer(IReadOnlyDictionary<string, ShaderSource> shaders, Log log, RenderFeatures features)
     {
@@ -94,6 +95,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _particles = _programs.GetValueOrDefault("particle");
         if (_particles is not null)
         {
+            _oneParticleBlend = OneParticleBlend(features);
             _eyeLocation = _particles.LocationOf("eyePosition");
             _surfaceHeightLocation = _particles.LocationOf("surfaceHeight");
             _surfaceBoundsLocation = _particles.LocationOf("surfaceBounds");
@@ -497,15 +499,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 continue;
             }
 
-            // A run of particles that blend alike, nearest last, in one batch.
+            // A run of particles, nearest last, in one batch: all of them when the shader blends both kinds in
+            // one mode, otherwise those that blend alike.
             var additive = item.Effect!.Additive;
             var end = i + 1;
-            while (end < items.Length && items[end].Effect is { } next && next.Additive == additive)
+            while (end < items.Length && items[end].Effect is { } next && (_oneParticleBlend || next.Additive == additive))
             {
                 end++;
             }
 
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetBlendMode(_oneParticleBlend ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.CheckRenderBatchLimit((end - i) * 4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(_particleTexture.Id);
@@ -518,11 +521,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var centre = ZMirror.Point(p.Position);
                 var r = right * half;
                 var u = up * half;
+
+                // The shader that blends both kinds knows an additive quad by its texture's u moved by 2.
+                var left = _oneParticleBlend && effect.Additive ? 2f : 0f;
                 Rlgl.Color4ub(ColorConvert.ToByte(color.R), ColorConvert.ToByte(color.G), ColorConvert.ToByte(color.B), ColorConvert.ToByte(color.A));
-                Vertex(centre - r + u, 0, 0);
-                Vertex(centre - r - u, 0, 1);
-                Vertex(centre + r - u, 1, 1);
-                Vertex(centre + r + u, 1, 0);
+                Vertex(centre - r + u, left, 0);
+                Vertex(centre - r - u, left, 1);
+                Vertex(centre + r - u, left + 1, 1);
+                Vertex(centre + r + u, left + 1, 0);
             }
 
             Rlgl.End();
@@ -550,14 +556,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rl.SetShaderValue(shader, _surfaceBoundsLocation, _surfaceBounds, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>The names a shader is compiled with for the features left out.</summary>
+    /// <summary>The names a shader is compiled with for the features left out (and the particles' one blend).</summary>
     private static string[] Defines(string shader, RenderFeatures features) => shader switch
     {
         "water" when (features & RenderFeatures.WaterRipples) == 0 => ["PLAIN_WATER"],
         "lit" when (features & RenderFeatures.Highlights) == 0 => ["NO_HIGHLIGHTS"],
-        "particle" when (features & RenderFeatures.SoftParticles) == 0 => ["HARD_EDGES"],
+        "particle" => [
+            .. (features & RenderFeatures.SoftParticles) == 0 ? ["HARD_EDGES"] : Array.Empty<string>(),
+            .. OneParticleBlend(features) ? ["ONE_BLEND"] : Array.Empty<string>()],
         _ => [],
     };
+
+    /// <summary>
+    /// Whether additive and alpha-blended particles share one batch: the shader premultiplies the colour by its
+    /// alpha and gives an additive particle's fragment alpha 0, so one blend (one, one minus the source's alpha)
+    /// adds the one and blends the other, colour for colour as their own two modes do. Only with batching on
+    /// (without it the two modes stay apart, to compare the pictures) and only into the window: the alpha the
+    /// two ways leave behind differs, and the half-size scene texture is blended over the window by its alpha.
+    /// </summary>
+    private static bool OneParticleBlend(RenderFeatures features) =>
+        (features & (RenderFeatures.Instancing | RenderFeatures.FullResolution)) == (RenderFeatures.Instancing | RenderFeatures.FullResolution);
 
     private static void Vertex(Vector3 p, float u, float v)
     {

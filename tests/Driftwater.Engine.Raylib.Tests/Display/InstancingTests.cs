@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Particles;
 using Driftwater.Engine.Raylib;
 using Driftwater.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -8,7 +9,8 @@ namespace Driftwater.Engine.Raylib.Tests.Display;
 
 /// <summary>
 /// The same still scene drawn with instancing and without it: the two pictures match within a small
-/// tolerance, and instancing draws the shared materials' renderers in a few calls. Skipped without a display.
+/// tolerance, and instancing draws the shared materials' renderers in a few calls and the particles of both
+/// blends in one batch. Skipped without a display.
 /// </summary>
 [Trait("Category", "Display")]
 [Collection(ScreenSleepTests.Name)]
@@ -45,9 +47,10 @@ public class InstancingTests
             Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ by more than 6 levels (worst {worst})");
 
             // 60 cubes and 30 spheres of two shared materials, three see-through panes of one, one cube of its own:
-            // one draw each without instancing; a draw per material and mesh, the panes' run and the lone cube with it.
-            Assert.Equal(94, singleDraws);
-            Assert.InRange(instancedDraws, 4, 6);
+            // one draw each without instancing, and a particle batch per change of blend (eight); with it a draw per
+            // material and mesh, the panes' run, the lone cube and one particle batch.
+            Assert.Equal(102, singleDraws);
+            Assert.InRange(instancedDraws, 5, 7);
         }
         finally
         {
@@ -104,6 +107,21 @@ public class InstancingTests
                 pane.Transform.LocalPosition = new Vector3(-2f + (i * 1.5f), 0, -3f - i);
                 pane.Transform.LocalScale = new Vector3(3f, 3f, 0.05f);
                 pane.AddComponent<MeshRenderer>().SharedMaterial = glass;
+            }
+
+            // Overlapping particles in front of it all, additive and alpha-blended by turns from far to near.
+            for (var i = 0; i < 8; i++)
+            {
+                var effect = host.CreateObject($"Sprite {i}").AddComponent<ParticleEffect>();
+                effect.Transform.LocalPosition = new Vector3(-3f + (i * 0.8f), 0.5f + ((i % 3) * 0.4f), -7f - (i * 0.4f));
+                effect.Rate = 0;
+                effect.Shape = ParticleShape.Point;
+                effect.SpeedMin = effect.SpeedMax = 0;
+                effect.LifetimeMin = effect.LifetimeMax = 100;
+                effect.StartSize = 2.5f;
+                effect.StartColor = effect.EndColor = i % 2 == 0 ? new Color(1f, 0.6f, 0.2f, 0.7f) : new Color(0.3f, 0.5f, 1f, 0.6f);
+                effect.Additive = i % 2 == 0;
+                effect.Emit(1);
             }
 
             for (var i = 0; i < 12 && !backend.ScreenshotTaken; i++)
