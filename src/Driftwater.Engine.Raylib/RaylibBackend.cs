@@ -503,7 +503,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
 
     /// <summary>
     /// Full screen on or off as asked (borderless at the display's resolution: no change of video mode, and
-    /// switching away to another window is instant), then a size asked for once the window is not full screen.
+    /// switching away to another window is instant), then a size asked for once the window is not full screen,
+    /// then the focus when asked for.
     /// </summary>
     private static void ApplyWindowRequests(ScreenInfo screen)
     {
@@ -517,6 +518,12 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             screen.ClearWindowSizeRequest();
             var (width, height) = screen.WindowSize;
             Rl.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        }
+
+        if (screen.FocusRequested)
+        {
+            screen.ClearFocusRequest();
+            Rl.SetWindowFocused();
         }
     }
 

@@ -164,6 +164,8 @@ public sealed class HeadlessBackend : IHostBackend
             ScreenSize = screen.WindowSize;
         }
 
+        // No window to focus: the focus stays as HasFocus says.
+        screen.ClearFocusRequest();
         screen.Resize(ScreenSize.Width, ScreenSize.Height);
         if (!screen.Fullscreen)
         {

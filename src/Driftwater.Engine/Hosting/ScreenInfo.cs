@@ -54,6 +54,19 @@ public sealed class ScreenInfo
         WindowSizeRequested = true;
     }
 
+    /// <summary>True from <see cref="RequestFocus"/> until the backend has acted on it.</summary>
+    public bool FocusRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for the keyboard focus back for the window (after a window of the program's own that had it has
+    /// closed): the window backend brings its window to the front and focuses it when it next samples input.
+    /// A backend without a window drops the request.
+    /// </summary>
+    public void RequestFocus() => FocusRequested = true;
+
+    /// <summary>The backend has acted on <see cref="RequestFocus"/>.</summary>
+    public void ClearFocusRequest() => FocusRequested = false;
+
     /// <summary>Set by the backend when the window opens or is resized.</summary>
     public void Resize(int width, int height)
     {

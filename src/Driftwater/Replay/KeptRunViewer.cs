@@ -14,6 +14,10 @@ internal sealed class KeptRunViewer
     private readonly Host _host;
     private readonly Process _process;
     private readonly bool _wasMuted;
+    private float? _focusAskedAt;
+
+    /// <summary>How long, after the replay has closed, the game waits for its window to get the focus back.</summary>
+    private const float FocusWaitSeconds = 1f;
 
     private KeptRunViewer(Host host, Process process)
     {
@@ -59,10 +63,29 @@ internal sealed class KeptRunViewer
         return null;
     }
 
-    /// <summary>True once the replay has closed; the game then goes on as it was.</summary>
+    /// <summary>
+    /// True once the replay has closed and the game's window has the focus back (or has waited
+    /// <see cref="FocusWaitSeconds"/> for it); the game then goes on as it was.
+    /// </summary>
     public bool Ended()
     {
         if (!_process.HasExited)
+        {
+            return false;
+        }
+
+        // The replay's window had the focus: the game's asks for it back and holds on until the window system
+        // has given it, so that the game goes on rather than wait behind the paused screen as a window in the
+        // background does. A focus that stays away (the player went elsewhere) leaves it waiting for the player.
+        var now = _host.Time.UnscaledTime;
+        if (_focusAskedAt is not { } asked)
+        {
+            _focusAskedAt = now;
+            _host.Screen.RequestFocus();
+            return false;
+        }
+
+        if ((_host.PauseReasons & PauseReason.Focus) != 0 && now - asked < FocusWaitSeconds)
         {
             return false;
         }
