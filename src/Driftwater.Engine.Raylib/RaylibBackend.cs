@@ -349,7 +349,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
         overlay.Begin(width, height);
         if ((features & RenderFeatures.Interface) != 0)
         {
-            _ui.DrawCanvases(world, height);
+            _ui.DrawCanvases(world, width, height);
             host.DrawOverlay(overlay);
             _ui.DrawOverlay(overlay, height);
         }

@@ -25,7 +25,7 @@ internal sealed class UiDrawer
     private static readonly Raylib_cs.Color RingColor = new(255, 255, 255, 255);
     private static readonly Raylib_cs.Color RingEdge = new(18, 50, 77, 230);
 
-    public void DrawCanvases(RenderWorld world, int height)
+    public void DrawCanvases(RenderWorld world, int width, int height)
     {
         var focus = world.Focus;
         var canvases = world.Canvases;
@@ -55,7 +55,7 @@ internal sealed class UiDrawer
 
             if (focus.Focused is not null && focus.FocusedCanvas == canvas)
             {
-                DrawFocusRing(focus.FocusedRect, canvas.Scale, height);
+                DrawFocusRing(focus.FocusedRect, canvas.Scale, width, height);
             }
         }
     }
@@ -71,15 +71,31 @@ internal sealed class UiDrawer
     }
 
     /// <summary>A white ring just outside the button with a dark edge round it, so it shows on light and dark alike.</summary>
-    private static void DrawFocusRing(Rect rect, float scale, int height)
+    private static void DrawFocusRing(Rect rect, float scale, int width, int height)
+    {
+        var (outer, inner, edge, thick) = FocusRing(rect, scale, width, height);
+        Rl.DrawRectangleLinesEx(outer, edge, RingEdge);
+        Rl.DrawRectangleLinesEx(inner, thick, RingColor);
+    }
+
+    /// <summary>
+    /// The focus ring's outer (dark edge) and inner (white band) rectangles in window pixels (top down), with
+    /// their line widths. The ring is kept inside the window: round a button at the window's edge it runs over
+    /// the button's own border there rather than off the screen.
+    /// </summary>
+    internal static (Rectangle Outer, Rectangle Inner, float Edge, float Thick) FocusRing(Rect rect, float scale, int width, int height)
     {
         var thick = MathF.Max(2f, MathF.Round(12f * scale));
         var edge = MathF.Max(1f, MathF.Round(thick / 3f));
         var gap = MathF.Max(2f, MathF.Round(8f * scale));
-        var inner = new Rectangle(rect.X - gap - thick, height - rect.YMax - gap - thick, rect.Width + 2 * (gap + thick), rect.Height + 2 * (gap + thick));
-        var outer = new Rectangle(inner.X - edge, inner.Y - edge, inner.Width + 2 * edge, inner.Height + 2 * edge);
-        Rl.DrawRectangleLinesEx(outer, edge, RingEdge);
-        Rl.DrawRectangleLinesEx(inner, thick, RingColor);
+        var reach = gap + thick + edge;
+        var left = MathF.Max(0f, rect.X - reach);
+        var top = MathF.Max(0f, height - rect.YMax - reach);
+        var right = MathF.Min(width, rect.X + rect.Width + reach);
+        var bottom = MathF.Min(height, height - rect.Y + reach);
+        var outer = new Rectangle(left, top, MathF.Max(0f, right - left), MathF.Max(0f, bottom - top));
+        var inner = new Rectangle(outer.X + edge, outer.Y + edge, MathF.Max(0f, outer.Width - (2 * edge)), MathF.Max(0f, outer.Height - (2 * edge)));
+        return (outer, inner, edge, thick);
     }
 
     private void DrawImage(EngineImage image, Rect rect, Rendering.Color color, float scale, int height)
