@@ -32,6 +32,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceGroups _groups = new();
     private readonly List<(int Item, int Count, int First)> _runs = [];
+    private readonly List<EngineMaterial> _looks = [];
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram? _particles;
     private readonly Dictionary<EngineTexture, Texture2D> _textures = [];
@@ -214,6 +215,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (instancing)
         {
             _groups.Begin();
+            _looks.Clear();
         }
 
         for (var i = 0; i < renderers.Count; i++)
@@ -231,10 +233,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 FindSurface(renderer.Transform.LocalToWorld);
             }
 
-            // A renderer with a material of its own (a blinking fuse) is drawn alone, as every renderer is without instancing.
-            if (InstancedProgram(renderer, material) is { } program)
+            // A renderer with a material of its own (a blinking fuse) joins the group of the first such material
+            // this frame that looks the same (the fuses lit at the moment, those unlit); without instancing every
+            // renderer is drawn alone.
+            if (instancing && _instanced.TryGetValue(ProgramFor(material).Name, out var program))
             {
-                _groups.Add(program, material, renderer.Mesh, InstanceModel(renderer));
+                _groups.Add(program, renderer.OwnsMaterial ? LookAlike(material) : material, renderer.Mesh, InstanceModel(renderer));
             }
             else
             {
@@ -249,7 +253,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    /// <summary>The instanced program a renderer can be drawn with among others, or none when it is drawn alone.</summary>
+    /// <summary>The first material of its own a renderer brought this frame that looks as <paramref name="material"/> does.</summary>
+    private EngineMaterial LookAlike(EngineMaterial material)
+    {
+        for (var i = 0; i < _looks.Count; i++)
+        {
+            if (_looks[i].LooksLike(material))
+            {
+                return _looks[i];
+            }
+        }
+
+        _looks.Add(material);
+        return material;
+    }
+
+    /// <summary>The instanced program a see-through renderer can be drawn with among its neighbours, or none when it is drawn alone.</summary>
     private ShaderProgram? InstancedProgram(MeshRenderer renderer, EngineMaterial material) =>
         _instanced.Count > 0 && !renderer.OwnsMaterial && _instanced.TryGetValue(ProgramFor(material).Name, out var program) ? program : null;
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using Driftwater.Engine.Audio;
 using Driftwater.Engine.Content;
@@ -55,26 +53,17 @@ public sealed class Host : IDisposable
 {
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingRemove = [];
-    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly PostedWork _posted = new();
+    private readonly FrameCostMeter _costs = new();
+    private readonly PauseControl _pause;
     private readonly List<IInputHook> _inputHooks = [];
     private IInputHook[] _inputHooksThisFrame = [];
     private bool _inputHooksChanged;
     private readonly Action<Behaviour> _invokeStart;
     private double _accumulator;
     private long _sequence;
-    private PauseReason _pauseReasons;
-    private bool _heardPaused;
-    private bool _notifyingPause;
     private bool _attached;
     private bool _disposed;
-    private long _inputTicks;
-    private long _hookTicks;
-    private long _updateTicks;
-    private long _physicsTicks;
-    private long _routineTicks;
-    private long _drawingTicks;
-    private long _otherTicks;
-    private readonly long[] _stepBytes = new long[6];
 
     /// <summary>Makes a host; nothing runs until the first frame.</summary>
     public Host(HostOptions? options = null)
@@ -100,6 +89,7 @@ public sealed class Host : IDisposable
         Fonts = new TextFonts(this);
         Analytics = new Analytics(Log);
         Ads = new Advertising(this);
+        _pause = new PauseControl(this);
         _invokeStart = b => Invoke(b, static x => x.OnStart());
     }
 
@@ -164,7 +154,7 @@ public sealed class Host : IDisposable
     /// True while any reason holds the host paused (a full-screen ad shows, the player paused, the window
     /// lost the focus): game time stands still and only objects that run while paused are processed.
     /// </summary>
-    public bool IsPaused => _pauseReasons != PauseReason.None;
+    public bool IsPaused => _pause.IsPaused;
 
     /// <summary>
     /// Whether each frame is drawn (true, the default). False runs frames with everything but the backend's
@@ -173,30 +163,19 @@ public sealed class Host : IDisposable
     public bool DrawFrames { get; set; } = true;
 
     /// <summary>The reasons that hold the host paused now.</summary>
-    public PauseReason PauseReasons => _pauseReasons;
+    public PauseReason PauseReasons => _pause.Reasons;
 
     /// <summary>
     /// True while the game only waits: paused by the player or for the background, with no full-screen ad
     /// showing. Nothing moves then but the paused screen, so a backend may draw it at a low rate.
     /// </summary>
-    public bool IsWaiting => _pauseReasons != PauseReason.None && (_pauseReasons & PauseReason.Ad) == 0;
+    public bool IsWaiting => _pause.IsPaused && (_pause.Reasons & PauseReason.Ad) == 0;
 
     /// <summary>
     /// Where the frames have spent their time so far, by step, and what Jitter2's step has allocated: take two
     /// readings and subtract. Reading it allocates nothing; the host times its steps in every frame.
     /// </summary>
-    public FrameCostTotals CostTotals => new(
-        Time.Frame,
-        _inputTicks,
-        _hookTicks,
-        _updateTicks,
-        _physicsTicks,
-        Physics.LibraryTicks,
-        _routineTicks,
-        _drawingTicks,
-        _otherTicks,
-        Physics.LibraryAllocatedBytes,
-        new FrameStepBytes(_stepBytes[0], _stepBytes[1], _stepBytes[2], _stepBytes[3], _stepBytes[4], _stepBytes[5]));
+    public FrameCostTotals CostTotals => _costs.Totals(Time.Frame, Physics);
 
     /// <summary>
     /// Raised once when the host shuts down (<see cref="Dispose"/>: the window was closed, a timed run is
@@ -329,74 +308,16 @@ public sealed class Host : IDisposable
         Time.Frame++;
         Time.UnscaledDelta = frameTime;
         Time.PreciseUnscaledTime += frameTime;
+        _costs.StartFrame();
 
-        // 1. Posted actions, input, the frame's paused state, the pointer on the canvases.
-        var mark = Stopwatch.GetTimestamp();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        RunPosted();
-        Backend.SampleInput(Pointer, Keyboard, Screen);
-        Backend.SampleGamepad(Gamepad);
-        var hooksFrom = Stopwatch.GetTimestamp();
-        RunInputHooks();
-        _hookTicks += Stopwatch.GetTimestamp() - hooksFrom;
-        Pointer.CountEdges();
-        var paused = IsPaused;
-        var delta = paused ? 0f : frameTime * Time.TimeScale;
-        Time.FrameDelta = delta;
-        Time.Delta = delta;
-        Time.PreciseTime += delta;
-        Rendering.CanvasInput.Route(this, paused);
-        _inputTicks += Lap(ref mark, ref bytes, FrameStep.Input);
-
-        // 2. Starts.
-        Callbacks.RunStartsAndJoins(_invokeStart, paused);
-        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
-
-        // 3. Fixed steps.
-        if (!paused)
-        {
-            RunFixedSteps(delta);
-        }
-
-        _physicsTicks += Lap(ref mark, ref bytes, FrameStep.Physics);
-
-        // 4. Updates.
-        var updates = Callbacks.Update;
-        for (var i = 0; i < updates.Count; i++)
-        {
-            var b = updates[i];
-            if (b.Joined && (!paused || b.SceneObject.RunsWhilePaused))
-            {
-                Invoke(b, static x => x.OnUpdate());
-            }
-        }
-
-        _updateTicks += Lap(ref mark, ref bytes, FrameStep.Updates);
-
-        // 5. Routines: next frame and seconds.
-        Routines.ResumeFrameWaits(paused);
-        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
-
-        // 6. Drawing (and what it draws from: scrolling materials, canvas layouts, the voices' clock).
-        Rendering.AdvanceScrolls(delta);
-        Rendering.LayoutCanvases(Screen.Width, Screen.Height);
-        Audio.Update(frameTime);
-        if (DrawFrames)
-        {
-            Backend.Draw();
-        }
-
-        _drawingTicks += Lap(ref mark, ref bytes, FrameStep.Drawing);
-
-        // 7. Routines: end of frame.
-        Routines.ResumeEndOfFrame(paused);
-        _routineTicks += Lap(ref mark, ref bytes, FrameStep.Routines);
-
-        // 8. Deferred structural changes, then a pending scene switch.
-        ApplyDeferred();
-        Scenes.ApplyPendingSwitch();
-        Ads.Dispatch();
-        _otherTicks += Lap(ref mark, ref bytes, FrameStep.Other);
+        var paused = TakeInput(frameTime);       // 1
+        RunStarts(paused);                       // 2
+        RunFixedSteps(paused);                   // 3
+        RunUpdates(paused);                      // 4
+        ResumeFrameRoutines(paused);             // 5
+        DrawFrame(frameTime);                    // 6
+        ResumeEndOfFrameRoutines(paused);        // 7
+        ApplyFrameChanges();                     // 8
     }
 
     /// <summary>
@@ -407,14 +328,7 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Pause(PauseReason reason)
     {
-        if (reason == PauseReason.None)
-        {
-            throw new ArgumentException("A pause needs a reason.", nameof(reason));
-        }
-
-        _pauseReasons |= reason;
-        Audio.FollowPause(_pauseReasons);
-        NotifyPause();
+        _pause.Hold(reason);
     }
 
     /// <summary>
@@ -428,9 +342,7 @@ public sealed class Host : IDisposable
     /// </remarks>
     public void Resume(PauseReason reason)
     {
-        _pauseReasons &= ~reason;
-        Audio.FollowPause(_pauseReasons);
-        NotifyPause();
+        _pause.Release(reason);
     }
 
     /// <summary>
@@ -439,8 +351,7 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Post(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        _posted.Enqueue(action);
+        _posted.Post(action);
     }
 
     /// <summary>Calls <c>OnOverlay</c> on every behaviour that draws one; backends call it while drawing.</summary>
@@ -491,21 +402,6 @@ public sealed class Host : IDisposable
 
     internal long NextSequence() => ++_sequence;
 
-    /// <summary>
-    /// The ticks since <paramref name="mark"/>, which moves on to now; what the main thread allocated since
-    /// <paramref name="bytes"/> is added to <paramref name="step"/>'s count, and the count moves on too.
-    /// </summary>
-    private long Lap(ref long mark, ref long bytes, FrameStep step)
-    {
-        var now = Stopwatch.GetTimestamp();
-        var ticks = now - mark;
-        mark = now;
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        _stepBytes[(int)step] += allocated - bytes;
-        bytes = allocated;
-        return ticks;
-    }
-
     /// <summary>Destroys at once (scene changes and host shutdown); game code uses <see cref="Destroy(SceneObject)"/>.</summary>
     internal void DestroyNow(SceneObject obj)
     {
@@ -547,24 +443,100 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// Runs the actions posted before this frame began, once the workers that are still posting reports
-    /// for this frame are done; those the actions post wait for the next frame.
+    /// Step 1: the posted actions (once the workers still posting reports for this frame are done), input,
+    /// the input hooks, the frame's paused state and game time, then the pointer on the canvases. Returns
+    /// whether the frame is paused.
     /// </summary>
-    private void RunPosted()
+    private bool TakeInput(float frameTime)
     {
         Ads.Dispatch();
         Deliveries.WaitAll();
-        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        _posted.RunQueued(Log);
+        Backend.SampleInput(Pointer, Keyboard, Screen);
+        Backend.SampleGamepad(Gamepad);
+        _costs.StartHooks();
+        RunInputHooks();
+        _costs.EndHooks();
+        Pointer.CountEdges();
+        var paused = IsPaused;
+        var delta = paused ? 0f : frameTime * Time.TimeScale;
+        Time.FrameDelta = delta;
+        Time.Delta = delta;
+        Time.PreciseTime += delta;
+        Rendering.CanvasInput.Route(this, paused);
+        _costs.Lap(FrameStep.Input);
+        return paused;
+    }
+
+    /// <summary>Step 2: pending starts; behaviours enabled again rejoin the per-frame lists.</summary>
+    private void RunStarts(bool paused)
+    {
+        Callbacks.RunStartsAndJoins(_invokeStart, paused);
+        _costs.Lap(FrameStep.Updates);
+    }
+
+    /// <summary>Step 3: the whole fixed steps the frame's game time makes up (none while paused).</summary>
+    private void RunFixedSteps(bool paused)
+    {
+        if (!paused)
         {
-            try
+            StepPhysics(Time.FrameDelta);
+        }
+
+        _costs.Lap(FrameStep.Physics);
+    }
+
+    /// <summary>Step 4: <c>OnUpdate</c> on every behaviour (while paused, only those that run while paused).</summary>
+    private void RunUpdates(bool paused)
+    {
+        var updates = Callbacks.Update;
+        for (var i = 0; i < updates.Count; i++)
+        {
+            var b = updates[i];
+            if (b.Joined && (!paused || b.SceneObject.RunsWhilePaused))
             {
-                action();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception("A posted action failed", ex);
+                Invoke(b, static x => x.OnUpdate());
             }
         }
+
+        _costs.Lap(FrameStep.Updates);
+    }
+
+    /// <summary>Step 5: routines waiting for the next frame or for seconds resume.</summary>
+    private void ResumeFrameRoutines(bool paused)
+    {
+        Routines.ResumeFrameWaits(paused);
+        _costs.Lap(FrameStep.Routines);
+    }
+
+    /// <summary>Step 6: scrolling materials, canvas layouts and the voices' clock advance, then the backend draws.</summary>
+    private void DrawFrame(float frameTime)
+    {
+        Rendering.AdvanceScrolls(Time.FrameDelta);
+        Rendering.LayoutCanvases(Screen.Width, Screen.Height);
+        Audio.Update(frameTime);
+        if (DrawFrames)
+        {
+            Backend.Draw();
+        }
+
+        _costs.Lap(FrameStep.Drawing);
+    }
+
+    /// <summary>Step 7: routines waiting for the end of the frame resume.</summary>
+    private void ResumeEndOfFrameRoutines(bool paused)
+    {
+        Routines.ResumeEndOfFrame(paused);
+        _costs.Lap(FrameStep.Routines);
+    }
+
+    /// <summary>Step 8: deferred removals and destructions, a pending scene switch, the ad reports handed over.</summary>
+    private void ApplyFrameChanges()
+    {
+        ApplyDeferred();
+        Scenes.ApplyPendingSwitch();
+        Ads.Dispatch();
+        _costs.Lap(FrameStep.Other);
     }
 
     /// <summary>Lets each input hook read and rewrite the sampled input; one that throws is logged and the next runs.</summary>
@@ -589,34 +561,8 @@ public sealed class Host : IDisposable
         }
     }
 
-    /// <summary>
-    /// Tells every listening behaviour that the paused state changed: once per change and in order, even
-    /// when a listener pauses or resumes again.
-    /// </summary>
-    private void NotifyPause()
-    {
-        if (_notifyingPause)
-        {
-            return;
-        }
-
-        _notifyingPause = true;
-        try
-        {
-            while (_heardPaused != IsPaused)
-            {
-                _heardPaused = IsPaused;
-                CallEach(Callbacks.AppPause, _heardPaused, static (b, paused) => b.OnAppPause(paused), nameof(Behaviour.OnAppPause));
-            }
-        }
-        finally
-        {
-            _notifyingPause = false;
-        }
-    }
-
     /// <summary>Calls one callback with an argument on every joined behaviour of a list, logging (not throwing) what it throws.</summary>
-    private void CallEach<T>(OrderedBehaviourList list, T argument, Action<Behaviour, T> callback, string name)
+    internal void CallEach<T>(OrderedBehaviourList list, T argument, Action<Behaviour, T> callback, string name)
     {
         for (var i = 0; i < list.Count; i++)
         {
@@ -635,7 +581,7 @@ public sealed class Host : IDisposable
         }
     }
 
-    private void RunFixedSteps(float delta)
+    private void StepPhysics(float delta)
     {
         var step = Time.FixedDelta;
         _accumulator = Math.Min(_accumulator + delta, Time.MaxCatchUp);

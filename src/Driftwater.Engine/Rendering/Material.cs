@@ -134,6 +134,36 @@ public sealed class Material
         return copy;
     }
 
+    /// <summary>
+    /// True when <paramref name="other"/> draws exactly as this material does: the same shader, texture and
+    /// parameters in the same order, and neither scrolls (a scroll's phase moves with the frames drawn).
+    /// Backends draw renderers of two such materials together.
+    /// </summary>
+    public bool LooksLike(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (_scroll is not null || other._scroll is not null || _shader != other._shader || !Equals(_texture, other._texture)
+            || _parameters.Count != other._parameters.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _parameters.Count; i++)
+        {
+            if (_parameters[i] != other._parameters[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <inheritdoc/>
     public override string ToString() => $"{Name} ({_shader})";
 

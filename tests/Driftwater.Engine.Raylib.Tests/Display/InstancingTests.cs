@@ -46,11 +46,12 @@ public class InstancingTests
             Assert.True(lit > single.Width * single.Height / 10, $"only {lit} pixels show the scene");
             Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ by more than 6 levels (worst {worst})");
 
-            // 60 cubes and 30 spheres of two shared materials, three see-through panes of one, one cube of its own:
-            // one draw each without instancing, and a particle batch per change of blend (eight); with it a draw per
-            // material and mesh, the panes' run, the lone cube and one particle batch.
-            Assert.Equal(102, singleDraws);
-            Assert.InRange(instancedDraws, 5, 7);
+            // 60 cubes and 30 spheres of two shared materials, three see-through panes of one, three cubes of their
+            // own: one draw each without instancing, and a particle batch per change of blend (eight); with it a draw
+            // per material and mesh (four), the panes' run, one for the two own cubes that look alike, one for the third and
+            // one particle batch.
+            Assert.Equal(104, singleDraws);
+            Assert.Equal(8, instancedDraws);
         }
         finally
         {
@@ -94,10 +95,13 @@ public class InstancingTests
                 renderer.SharedMaterial = i % 2 == 0 ? red : green;
             }
 
-            // A cube of its own material, drawn alone.
-            var own = host.CreateObject("Own");
-            own.Transform.LocalPosition = new Vector3(0, 3.5f, 0);
-            own.AddComponent<MeshRenderer>().Material.Color = new Color(0.2f, 0.3f, 1f);
+            // Two cubes of materials of their own that look the same, drawn together, and one that differs, alone.
+            for (var i = 0; i < 3; i++)
+            {
+                var own = host.CreateObject($"Own {i}");
+                own.Transform.LocalPosition = new Vector3(-2f + (i * 2f), 3.5f, 0);
+                own.AddComponent<MeshRenderer>().Material.Color = i < 2 ? new Color(0.2f, 0.3f, 1f) : new Color(1f, 0.9f, 0.2f);
+            }
 
             // Three see-through panes one behind the other: blended farthest first.
             var glass = new Material { Color = new Color(1f, 1f, 1f, 0.4f) };

@@ -154,4 +154,50 @@ public class MaterialTests
         Assert.DoesNotContain(renderer, host.Rendering.Renderers);
         Assert.Same(first, host.Rendering.Camera);
     }
+
+    public static TheoryData<string, bool> Looks => new()
+    {
+        { "a copy", true },
+        { "a copy set back to the same colour", true },
+        { "another glow", false },
+        { "another shader", false },
+        { "a texture", false },
+        { "a parameter more", false },
+        { "a scroll", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void A_material_looks_like_another_only_when_everything_it_draws_with_is_the_same(string change, bool alike)
+    {
+        var original = new Material("lit", "Fuse");
+        original.SetColor("_BMaskEmissionColor", new Color(1f, 0.2f, 0.05f));
+        original.SetFloat("_Specular", 0.4f);
+        var copy = original.Clone();
+        switch (change)
+        {
+            case "a copy set back to the same colour":
+                copy.SetColor("_BMaskEmissionColor", new Color(0.15f, 0.02f, 0f));
+                copy.SetColor("_BMaskEmissionColor", new Color(1f, 0.2f, 0.05f));
+                break;
+            case "another glow":
+                copy.SetColor("_BMaskEmissionColor", new Color(0.15f, 0.02f, 0f));
+                break;
+            case "another shader":
+                copy.Shader = "unlit";
+                break;
+            case "a texture":
+                copy.Texture = new Texture("Textures/fuse.png", "/nowhere/fuse.png");
+                break;
+            case "a parameter more":
+                copy.SetFloat("_Gloss", 0f);
+                break;
+            case "a scroll":
+                copy.Scroll = new MaterialScroll("_Phase", "_SpeedX", "_SpeedY");
+                break;
+        }
+
+        Assert.Equal(alike, original.LooksLike(copy));
+        Assert.Equal(alike, copy.LooksLike(original));
+    }
 }
