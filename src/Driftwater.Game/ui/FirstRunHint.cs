@@ -7,7 +7,8 @@ namespace Driftwater.Game.UI;
 /// <summary>
 /// Shows a first-time player how to steer: while a life is on and the player has never steered, a hand
 /// presses on the water, drags to one side and lets go, again and again, leaving a dot where it pressed and a
-/// line to where it is. The player's first drag ends it for good: the preferences keep that it was done, so
+/// line to where it is, while a pointer at the piece swings toward the drag's side in step with the hand (drawn
+/// by the hint alone: the piece itself does not move). The player's first drag ends it for good: the preferences keep that it was done, so
 /// it never comes back after a restart, unless <see cref="ShowAgain"/> (the settings' control) asks for it.
 /// It moves on game time, so it stops with the pause.
 /// </summary>
@@ -25,12 +26,20 @@ public sealed class FirstRunHint : Behaviour
     [Authored] private RectTransform? _dot;
     [Authored] private RectTransform? _line;
 
+    /// <summary>The marks of the turning pointer at the piece, set pointing straight ahead; they swing round <see cref="_turnCentre"/>.</summary>
+    [Authored] private List<RectTransform> _turnMarks = [];
+
+    /// <summary>Where the pointer turns (in the hint's own units) and how far it swings at the end of the drag.</summary>
+    [Authored] private Vector2 _turnCentre;
+    [Authored] private float _turnDegrees = 40f;
+
     /// <summary>How far the hand drags (canvas units) and how long one press-drag-release lasts.</summary>
     [Authored] private float _dragLength = 300f;
     [Authored] private float _cycleSeconds = 2.2f;
 
     private Vector2 _handRest;
     private Vector2 _dotRest;
+    private Vector2[] _turnRest = [];
     private float _elapsed;
     private bool _done;
     private Action<Vector3>? _onDrag;
@@ -52,6 +61,12 @@ public sealed class FirstRunHint : Behaviour
         _done = Host.Preferences.GetString(DoneKey, "false") == "true";
         _handRest = _hand?.AnchoredPosition ?? Vector2.Zero;
         _dotRest = _dot?.AnchoredPosition ?? Vector2.Zero;
+        _turnRest = new Vector2[_turnMarks.Count];
+        for (var i = 0; i < _turnMarks.Count; i++)
+        {
+            _turnRest[i] = _turnMarks[i].AnchoredPosition - _turnCentre;
+        }
+
         _onDrag = OnDrag;
         if (_joystick is { } joystick)
         {
@@ -112,6 +127,14 @@ public sealed class FirstRunHint : Behaviour
             line.SceneObject.SetActive(press > 0.5f && x > 1f);
             line.SizeDelta = line.SizeDelta with { X = x };
             line.AnchoredPosition = _dotRest + new Vector2(x * 0.5f, 0f);
+        }
+
+        // The pointer swings clockwise as the hand drags right, and back as it returns.
+        var (sin, cos) = MathF.SinCos(_turnDegrees * MathF.PI / 180f * drag * MathF.Sign(_dragLength));
+        for (var i = 0; i < _turnMarks.Count; i++)
+        {
+            var r = _turnRest[i];
+            _turnMarks[i].AnchoredPosition = _turnCentre + new Vector2((r.X * cos) + (r.Y * sin), (r.Y * cos) - (r.X * sin));
         }
     }
 

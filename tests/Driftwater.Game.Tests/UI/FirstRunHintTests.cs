@@ -31,8 +31,16 @@ public sealed class FirstRunHintTests
         // The hand moves: it presses and drags over the water.
         var hand = scene.Object("Steer hint/Hand").GetComponent<Engine.UI.RectTransform>()!;
         var before = hand.AnchoredPosition;
+        var tip = scene.Object("Steer hint/Turn mark 3").GetComponent<Engine.UI.RectTransform>()!;
+        var tipBefore = tip.AnchoredPosition;
         scene.Test.Frames(60);
         Assert.True(hand.AnchoredPosition.X > before.X + 100, $"the hand did not drag: {before} then {hand.AnchoredPosition}");
+
+        // The pointer at the piece has swung toward the drag's side with it, and swings back as the hand returns.
+        Assert.True(tip.AnchoredPosition.X > tipBefore.X + 50, $"the pointer did not turn: {tipBefore} then {tip.AnchoredPosition}");
+        Assert.True(tip.AnchoredPosition.Y < tipBefore.Y, $"the pointer slid instead of turning: {tipBefore} then {tip.AnchoredPosition}");
+        scene.Test.Frames(70);
+        Assert.True(tip.AnchoredPosition.X < tipBefore.X + 5, $"the pointer did not come back: {tip.AnchoredPosition}");
 
         Drag(scene.Test);
         Assert.False(scene.Shown("Steer hint"));
