@@ -21,6 +21,9 @@ public sealed class BestRunsPanel : Behaviour
     /// <summary>Shown when no run is kept yet; may be absent.</summary>
     [Authored] private SceneObject? _empty;
 
+    /// <summary>The start panel's controls that would show past the list's card: hidden while the list is open.</summary>
+    [Authored] private List<SceneObject> _covered = [];
+
     /// <summary>A row's text, a key of the language tables: place {0}, score {1}, length {2} (minutes:seconds), date {3}.</summary>
     [Authored] private string _rowFormat = "best_runs_row";
 
@@ -54,10 +57,23 @@ public sealed class BestRunsPanel : Behaviour
         GameLanguage.EnsureLoaded(Host);
         Refresh();
         GameLanguage.Changed += Refresh;
+        Cover(true);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => GameLanguage.Changed -= Refresh;
+    protected override void OnDisable()
+    {
+        GameLanguage.Changed -= Refresh;
+        Cover(false);
+    }
+
+    private void Cover(bool open)
+    {
+        for (var i = 0; i < _covered.Count; i++)
+        {
+            _covered[i].SetActive(!open);
+        }
+    }
 
     private void Play(int index)
     {

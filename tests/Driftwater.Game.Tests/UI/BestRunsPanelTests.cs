@@ -37,12 +37,17 @@ public sealed class BestRunsPanelTests : IDisposable
     [Fact]
     public void Without_kept_runs_the_list_says_so_and_closes()
     {
+        string[] behind = ["Start control", "Daily control", "Best runs control", "Settings control", "Hint band", "Hint"];
         _scene.Press("Best runs control");
         Assert.True(_scene.Shown("Empty"));
         Assert.False(_scene.Shown("Run 1"));
 
+        // The start panel's controls below the card do not show past it while the list is open.
+        Assert.All(behind, name => Assert.False(_scene.Shown(name), name));
+
         _scene.Press("Best runs list/Card/Close control");
         Assert.False(_scene.Shown("Best runs list"));
+        Assert.All(behind, name => Assert.True(_scene.Shown(name), name));
     }
 
     private sealed class FakeKeptRuns : IKeptRuns
