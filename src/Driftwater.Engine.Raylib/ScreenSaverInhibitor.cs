@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Driftwater.Engine.Raylib.Xlib;
 
 namespace Driftwater.Engine.Raylib;
 
@@ -16,7 +17,6 @@ namespace Driftwater.Engine.Raylib;
 /// </remarks>
 internal sealed partial class ScreenSaverInhibitor : IDisposable
 {
-    private const string X11 = "libX11.so.6";
     private const string Xss = "libXss.so.1";
     private const uint EsContinuous = 0x80000000;
     private const uint EsDisplayRequired = 0x00000002;
@@ -103,15 +103,6 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
             _display = 0;
         }
     }
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
 
     [LibraryImport(Xss)]
     private static partial void XScreenSaverSuspend(nint display, int suspend);

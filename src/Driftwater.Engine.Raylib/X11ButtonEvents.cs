@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Driftwater.Engine.Core;
+using static Driftwater.Engine.Raylib.Xlib;
 using Rl = Raylib_cs.Raylib;
 
 namespace Driftwater.Engine.Raylib;
@@ -18,7 +19,7 @@ namespace Driftwater.Engine.Raylib;
 /// </remarks>
 internal sealed unsafe partial class X11ButtonEvents : WindowButtonEvents
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = Xlib.Library;
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
@@ -300,21 +301,6 @@ internal sealed unsafe partial class X11ButtonEvents : WindowButtonEvents
         public int Detail;
         public int Flags;
     }
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XSync(nint display, int discard);
-
-    [LibraryImport(X11)]
-    private static partial nint XDefaultRootWindow(nint display);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
