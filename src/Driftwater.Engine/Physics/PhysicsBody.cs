@@ -60,6 +60,7 @@ public sealed class PhysicsBody : Behaviour
         {
             _linearDamping = Math.Max(0, value);
             DampingStep = 0;
+            MarkPending();
         }
     }
 
@@ -71,6 +72,7 @@ public sealed class PhysicsBody : Behaviour
         {
             _angularDamping = Math.Max(0, value);
             DampingStep = 0;
+            MarkPending();
         }
     }
 
@@ -108,6 +110,7 @@ public sealed class PhysicsBody : Behaviour
                 // The latest request wins: a sleep asked for before (a parked object handed out again
                 // before the next step) must not put the body to sleep once it is dynamic.
                 PendingSleep = SleepRequest.Wake;
+                MarkPending();
             }
 
             if (Rigid is not null)
@@ -194,14 +197,28 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>The body's slot in the physics world's list, or −1.</summary>
     internal int WorldSlot { get; set; } = -1;
 
+    /// <summary>Queued in the physics world's list of bodies with changes for the next step.</summary>
+    internal bool QueuedPending { get; set; }
+
+    /// <summary>The world's visit count of the last step-phase that listed this body (dedupes the visit list).</summary>
+    internal int VisitStamp { get; set; }
+
     /// <summary>The mass, or 1 when a scene file authored one that is not a positive number.</summary>
     internal float EffectiveMass => _mass > 0 && float.IsFinite(_mass) ? _mass : 1f;
 
     /// <summary>Puts the body to sleep before the next step; it stays still until woken, pushed or hit.</summary>
-    public void Sleep() => PendingSleep = SleepRequest.Sleep;
+    public void Sleep()
+    {
+        PendingSleep = SleepRequest.Sleep;
+        MarkPending();
+    }
 
     /// <summary>Wakes the body before the next step.</summary>
-    public void WakeUp() => PendingSleep = SleepRequest.Wake;
+    public void WakeUp()
+    {
+        PendingSleep = SleepRequest.Wake;
+        MarkPending();
+    }
 
     /// <summary>
     /// Adds a continuous force in world space (newtons) for the next physics step: the velocity changes by
@@ -213,6 +230,7 @@ public sealed class PhysicsBody : Behaviour
         if (!_isKinematic)
         {
             PendingForce += force;
+            MarkPending();
         }
     }
 
@@ -221,6 +239,7 @@ public sealed class PhysicsBody : Behaviour
     {
         MoveRotationTarget = Quaternion.Normalize(rotation);
         HasMoveRotation = true;
+        MarkPending();
     }
 
     /// <summary>Takes a new Jitter2 body and gives it this body's pose and configuration.</summary>
@@ -350,6 +369,15 @@ public sealed class PhysicsBody : Behaviour
         }
 
         WasActive = active;
+    }
+
+    /// <summary>Tells the world this live body has something to hand to Jitter2 before the next step.</summary>
+    private void MarkPending()
+    {
+        if (Rigid is not null)
+        {
+            Host.Physics.MarkPending(this);
+        }
     }
 
     /// <summary>Joins the physics world.</summary>

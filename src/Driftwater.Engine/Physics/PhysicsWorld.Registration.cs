@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         rb.BeginCollide += _onBeginCollide;
         body.Attach(rb);
         _bodies.Add(body);
+        MarkPending(body);
 
         // Colliders already live on the object and below now move with this body.
         _scratch.Clear();

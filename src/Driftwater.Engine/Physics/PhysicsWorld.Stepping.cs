@@ -11,6 +11,13 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> _moved = [];
     private readonly List<Transform> _synced = [];
+    private readonly List<PhysicsBody> _pendingBodies = [];
+
+    // Bodies awake for some of the last step or phase: their WasActive is set and must be seen again.
+    private readonly List<PhysicsBody> _written = [];
+    private readonly List<int> _visit = [];
+    private int _visitStamp;
+    private float _appliedStep;
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 
@@ -105,19 +112,108 @@ public sealed partial class PhysicsWorld
         _synced.Clear();
     }
 
-    private void ApplyPendingChanges(float dt)
+    /// <summary>Queues a body that has damping, sleep or wake, a rotation or a force to hand over.</summary>
+    internal void MarkPending(PhysicsBody body)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        if (!body.QueuedPending)
         {
-            _bodies[i]?.ApplyPendingChanges(dt, JitterWorld);
+            body.QueuedPending = true;
+            _pendingBodies.Add(body);
         }
     }
 
+    /// <summary>
+    /// Hands over what is pending. Only bodies with something queued or awake in Jitter2 have work (a
+    /// sleeping body with nothing queued is left as it is), so parked and resting bodies are not visited;
+    /// those that are go in the order of the body list, as a visit of every body would.
+    /// </summary>
+    private void ApplyPendingChanges(float dt)
+    {
+        if (dt != _appliedStep)
+        {
+            // A new step length changes every body's damping factors.
+            _appliedStep = dt;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                if (_bodies[i] is { } body)
+                {
+                    MarkPending(body);
+                }
+            }
+        }
+
+        BeginVisit();
+        for (var i = 0; i < _pendingBodies.Count; i++)
+        {
+            var body = _pendingBodies[i];
+            body.QueuedPending = false;
+            AddVisit(body);
+        }
+
+        _pendingBodies.Clear();
+        AddAwakeVisits();
+        var world = JitterWorld;
+        for (var i = 0; i < _visit.Count; i++)
+        {
+            var body = _bodies[_visit[i]]!;
+            body.ApplyPendingChanges(dt, world);
+
+            // Awake for some of the step: its pose is written after it even if it falls asleep.
+            if (body.WasActive)
+            {
+                _written.Add(body);
+            }
+        }
+    }
+
+    /// <summary>Writes the poses of the bodies that were awake for any of the step, in the order of the body list.</summary>
     private void WritePoses()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        BeginVisit();
+        for (var i = 0; i < _written.Count; i++)
         {
-            _bodies[i]?.WritePose();
+            AddVisit(_written[i]);
         }
+
+        _written.Clear();
+        AddAwakeVisits();
+        for (var i = 0; i < _visit.Count; i++)
+        {
+            var body = _bodies[_visit[i]]!;
+            body.WritePose();
+            if (body.WasActive)
+            {
+                _written.Add(body);
+            }
+        }
+    }
+
+    private void BeginVisit()
+    {
+        _visit.Clear();
+        _visitStamp++;
+    }
+
+    private void AddVisit(PhysicsBody body)
+    {
+        if (body.VisitStamp != _visitStamp && body.WorldSlot >= 0 && body.Rigid is not null)
+        {
+            body.VisitStamp = _visitStamp;
+            _visit.Add(body.WorldSlot);
+        }
+    }
+
+    /// <summary>Adds the bodies Jitter2 holds awake, then puts the visit list in body-list order.</summary>
+    private void AddAwakeVisits()
+    {
+        foreach (var rb in JitterWorld.RigidBodies.Active)
+        {
+            if (rb.Tag is PhysicsBody body && body.Rigid == rb)
+            {
+                AddVisit(body);
+            }
+        }
+
+        _visit.Sort();
     }
 }
