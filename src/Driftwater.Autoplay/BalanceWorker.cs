@@ -29,7 +29,9 @@ public static class BalanceWorker
             r.Deaths(DeathCause.Bomb),
             r.Deaths(DeathCause.RecycleArea),
             r.Deaths(DeathCause.Whirlpool),
-            r.Deaths(DeathCause.Other))).ToList();
+            r.Deaths(DeathCause.Other),
+            r.NearMisses,
+            r.BlastsSurvived)).ToList();
         var result = new SeedResult(seed, host.Time.Time, runs, draws, shares, contentFingerprint);
         File.WriteAllText(file, JsonSerializer.Serialize(result, Json));
     }

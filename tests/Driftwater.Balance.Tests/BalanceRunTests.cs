@@ -32,8 +32,12 @@ public sealed partial class BalanceRunTests : IDisposable
 
         // One line per run of each seed, from seed 2 on.
         var runs = File.ReadAllLines(Path.Combine(output, "runs.csv"));
-        Assert.Equal("seed,run,seconds,score,coins,revives,finished,bomb,recycle,whirlpool,other", runs[0]);
+        Assert.Equal("seed,run,seconds,score,coins,revives,finished,bomb,recycle,whirlpool,other,near_misses,blasts_survived", runs[0]);
         Assert.Equal(["2", "3", "4"], runs.Skip(1).Select(l => l.Split(',')[0]).Distinct().Order());
+
+        // The games' close calls reach the table and the file: jets blow every few seconds, so some blast was lived through.
+        Assert.Matches(@"close calls\s+│ \d+ near misses", summary);
+        Assert.True(runs.Skip(1).Sum(l => int.Parse(l.Split(',')[^1])) > 0, "no blast survived in any run");
 
         var picture = File.ReadAllBytes(Path.Combine(output, "balance.png"));
         Assert.True(picture.Length > 20_000, $"{picture.Length} bytes");

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Driftwater.Game.Autoplay;
 using ScottPlot.Plottables;
 
@@ -17,8 +18,8 @@ public sealed class BalanceSummaryTests : IDisposable
         var draws = Enumerable.Range(0, 19).Select(i => i % 3 == 0 ? 2 : 0).ToList();
         return new BalanceSummary(
             [
-                new SeedResult(1, 90, [new RunResult(12, 3, 3, 0, true, 1, 0, 0, 0), new RunResult(55, 20, 20, 1, true, 1, 1, 0, 0), new RunResult(23, 6, 6, 0, false, 0, 0, 0, 0)], draws, shares, "0123456789abcdef"),
-                new SeedResult(2, 90, [new RunResult(30, 8, 8, 0, true, 0, 0, 1, 0)], draws, shares, "0123456789abcdef"),
+                new SeedResult(1, 90, [new RunResult(12, 3, 3, 0, true, 1, 0, 0, 0), new RunResult(55, 20, 20, 1, true, 1, 1, 0, 0, NearMisses: 3, BlastsSurvived: 2), new RunResult(23, 6, 6, 0, false, 0, 0, 0, 0)], draws, shares, "0123456789abcdef"),
+                new SeedResult(2, 90, [new RunResult(30, 8, 8, 0, true, 0, 0, 1, 0, BlastsSurvived: 3)], draws, shares, "0123456789abcdef"),
             ],
             "steer",
             90);
@@ -60,6 +61,15 @@ public sealed class BalanceSummaryTests : IDisposable
 
         // Legends go beside the plots, never over the bars.
         Assert.All(new[] { plots[0], plots[1], plots[3] }, p => Assert.False(p.Legend.IsVisible));
+    }
+
+    [Fact]
+    public void Close_calls_travel_from_the_child_to_the_summary()
+    {
+        // The child writes its runs as JSON for the parent; the counts of near misses and blasts survived come through.
+        var seeds = Summary().Seeds.Select(s => JsonSerializer.Deserialize<SeedResult>(JsonSerializer.Serialize(s, BalanceWorker.Json), BalanceWorker.Json)!).ToList();
+        var summary = new BalanceSummary(seeds, "steer", 90);
+        Assert.Equal("3 near misses (0.8 a run), 5 blasts survived (1.3 a run)", summary.CloseCalls);
     }
 
     [Fact]

@@ -217,13 +217,13 @@ internal static class BalanceRun
     {
         var c = CultureInfo.InvariantCulture;
         using var writer = new StreamWriter(file);
-        writer.WriteLine("seed,run,seconds,score,coins,revives,finished,bomb,recycle,whirlpool,other");
+        writer.WriteLine("seed,run,seconds,score,coins,revives,finished,bomb,recycle,whirlpool,other,near_misses,blasts_survived");
         foreach (var seed in results)
         {
             for (var i = 0; i < seed.Runs.Count; i++)
             {
                 var r = seed.Runs[i];
-                writer.WriteLine(string.Create(c, $"{seed.Seed},{i + 1},{r.Duration:0.00},{r.Score},{r.Coins},{r.Revives},{(r.Finished ? 1 : 0)},{r.Bomb},{r.Recycle},{r.Whirlpool},{r.Other}"));
+                writer.WriteLine(string.Create(c, $"{seed.Seed},{i + 1},{r.Duration:0.00},{r.Score},{r.Coins},{r.Revives},{(r.Finished ? 1 : 0)},{r.Bomb},{r.Recycle},{r.Whirlpool},{r.Other},{r.NearMisses},{r.BlastsSurvived}"));
             }
         }
     }

@@ -123,7 +123,23 @@ internal sealed class BalanceSummary
         var deaths = Deaths.Values.Sum();
         Row("deaths by cause", deaths == 0 ? "none" : string.Join(", ", Deaths.Select(d => string.Create(c, $"{d.Key} {d.Value} ({100.0 * d.Value / deaths:0} %)"))));
         Row("revives", Seeds.Sum(s => s.Runs.Sum(r => r.Revives)).ToString(c));
+        Row("close calls", CloseCalls);
         return table;
+    }
+
+    /// <summary>How often a bomb was passed by a hair and a jet's blast was lived through, in all and per run.</summary>
+    public string CloseCalls
+    {
+        get
+        {
+            var c = CultureInfo.InvariantCulture;
+            var runs = Seeds.Sum(s => s.Runs.Count);
+            var nearMisses = Seeds.Sum(s => s.Runs.Sum(r => r.NearMisses));
+            var blasts = Seeds.Sum(s => s.Runs.Sum(r => r.BlastsSurvived));
+            return runs == 0
+                ? "none"
+                : string.Create(c, $"{nearMisses} near misses ({(double)nearMisses / runs:0.0} a run), {blasts} blasts survived ({(double)blasts / runs:0.0} a run)");
+        }
     }
 
     /// <summary>The row patterns met: each pattern's share in the tuning record, how often it was drawn, and its drawn share.</summary>

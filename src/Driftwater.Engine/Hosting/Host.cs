@@ -19,9 +19,9 @@ namespace Driftwater.Engine.Hosting;
 /// <remarks>
 /// One frame (<see cref="RunFrame"/>), in this order:
 /// <list type="number">
-/// <item>Once the worker threads that are posting reports for this frame are done (the advertising
-/// stand-in's, see <see cref="Advertising"/>), actions posted with <see cref="Post"/> run, in the order
-/// they were posted. Input is sampled (the
+/// <item>Actions posted with <see cref="Post"/> run, in the order they were posted (the advertising
+/// stand-in, see <see cref="Advertising"/>, first posts its reports that arose between frames). Input is
+/// sampled (the
 /// primary pointer: went down, went up, position; the keys; the gamepad; the window size), and the backend
 /// may pause or resume the host for the window's focus; the input hooks (<see cref="AddInputHook"/>) then
 /// read and may overwrite the pointer, the keys and the gamepad. The frame's paused state is then fixed, and
@@ -40,8 +40,8 @@ namespace Driftwater.Engine.Hosting;
 /// scene, the UI and the overlay are drawn (nothing is drawn headless).</item>
 /// <item>Timed routines waiting for the end of the frame resume.</item>
 /// <item>Deferred removals and destructions happen; a scene whose activation was allowed replaces the
-/// current one. The advertising stand-in hands the reports that fell due in this frame to its worker
-/// thread, which posts them for the next frame.</item>
+/// current one. The advertising stand-in posts the reports that arose or fell due in this frame, in
+/// order, for the next frame.</item>
 /// </list>
 /// Inside one callback kind the order is the scene-file order, then the creation order.
 /// <para>While the host is paused (<see cref="Pause"/>) game time stands still. A paused frame runs step 1
@@ -187,9 +187,6 @@ public sealed class Host : IDisposable
     internal RoutineScheduler Routines { get; }
 
     internal CallbackRegistry Callbacks { get; }
-
-    /// <summary>Worker threads still posting reports for the next frame.</summary>
-    internal PendingDeliveries Deliveries { get; } = new();
 
     /// <summary>Makes a live object, top level in the current scene or a child of <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name = "Object", SceneObject? parent = null)
@@ -443,14 +440,13 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// Step 1: the posted actions (once the workers still posting reports for this frame are done), input,
+    /// Step 1: the posted actions (the ad stand-in's reports that arose between frames posted first), input,
     /// the input hooks, the frame's paused state and game time, then the pointer on the canvases. Returns
     /// whether the frame is paused.
     /// </summary>
     private bool TakeInput(float frameTime)
     {
         Ads.Dispatch();
-        Deliveries.WaitAll();
         _posted.RunQueued(Log);
         Backend.SampleInput(Pointer, Keyboard, Screen);
         Backend.SampleGamepad(Gamepad);

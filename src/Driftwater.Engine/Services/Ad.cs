@@ -7,7 +7,7 @@ namespace Driftwater.Engine.Services;
 /// <remarks>
 /// A load answers after <see cref="AdSettings.LoadDelay"/> seconds of game time, filled or not by
 /// <see cref="AdSettings.FillRate"/>. Every report runs on the main thread at the start of a frame (the
-/// service's worker thread only posts it), so handlers never race with the frame.
+/// service posts it from the main thread), so handlers never race with the frame.
 /// </remarks>
 public abstract class Ad
 {

@@ -15,12 +15,12 @@ namespace Driftwater.Engine.Services;
 /// filled or not by <see cref="AdSettings.FillRate"/>: one draw per load from a sequence of its own, seeded
 /// from the host's seed (the game's <see cref="Host.Random"/> is never touched), so a seeded run or a
 /// replay answers the same loads the same way in the same frames.</para>
-/// <para>Reports reach their handlers as a phone SDK's do, from a worker thread, but that thread only
-/// posts them (<see cref="Host.Post"/>): at the end of each frame the reports that arose or fell due are
-/// handed to the worker in order, and at the start of the next frame the host waits for the worker before
-/// it runs the posted actions (reports that arose between frames are handed over right then). So every
-/// report runs on the main thread at the start of the first frame that begins after it arose, whatever
-/// the threads' timing.</para>
+/// <para>Reports reach their handlers through the host's posted work (<see cref="Host.Post"/>), as a phone
+/// SDK's reach a game from its own thread, but the stand-in posts them itself on the main thread: at the end
+/// of each frame the reports that arose or fell due are posted in order, and at the start of the next frame
+/// the host posts what arose between frames before it runs the posted actions. So every report runs on the
+/// main thread at the start of the first frame that begins after it arose; the frame is fixed by the frames
+/// run, and the host never waits on another thread for it.</para>
 /// <para>A full-screen ad pauses the host for <see cref="PauseReason.Ad"/> while it shows. Showing it
 /// posts its opening report and then the pause; pressing its close control posts the reward report (a
 /// rewarded ad watched to the end), the close report and then the resume, so behaviours have both reports
@@ -35,7 +35,6 @@ public sealed class Advertising : IFullScreenAdView
     private readonly Host _host;
     private readonly List<PendingLoad> _loads = [];
     private readonly List<Action> _reports = [];
-    private readonly Stack<Delivery> _idle = new();
 
     // Made once: posting the page's opening or the resume allocates no delegate.
     private readonly Action _openCurrent;
@@ -84,9 +83,6 @@ public sealed class Advertising : IFullScreenAdView
     /// y up. Pressing and releasing the pointer inside it closes the ad.
     /// </summary>
     public Rect CloseControlScreenRect => FullScreenAdPage.CloseRect(_host.Screen.Width, _host.Screen.Height);
-
-    /// <summary>Runs in the worker thread before it posts a batch of reports (tests slow it down here).</summary>
-    internal Action? BeforeWorkerPosts { get; set; }
 
     /// <summary>Initialises the SDK; <paramref name="onComplete"/> is called when it is up (on the main thread, at the start of the next frame). Loads may be issued before.</summary>
     public void Initialize(Action onComplete)
@@ -172,8 +168,8 @@ public sealed class Advertising : IFullScreenAdView
 
     /// <summary>
     /// Called by the host at the end of each frame and before it runs the posted actions: the loads whose
-    /// delay has passed join the reports that arose since the last call, and the whole batch goes to the
-    /// worker, which posts it for the start of the next frame (this one, when called at its start).
+    /// delay has passed join the reports that arose since the last call, and the whole batch is posted in
+    /// order for the start of the next frame (this one, when called at its start).
     /// </summary>
     internal void Dispatch()
     {
@@ -197,23 +193,12 @@ public sealed class Advertising : IFullScreenAdView
             _loads.RemoveRange(kept, _loads.Count - kept);
         }
 
-        if (_reports.Count == 0)
+        for (var i = 0; i < _reports.Count; i++)
         {
-            return;
+            _host.Post(_reports[i]);
         }
 
-        // A batch whose worker is done is reused, so a dispatch allocates nothing once as many are made as are
-        // ever on their way at once.
-        Delivery delivery;
-        lock (_idle)
-        {
-            delivery = _idle.Count > 0 ? _idle.Pop() : new Delivery(this);
-        }
-
-        delivery.Batch.AddRange(_reports);
         _reports.Clear();
-        _host.Deliveries.Begin();
-        ThreadPool.UnsafeQueueUserWorkItem(delivery, preferLocal: false);
     }
 
     /// <summary>Opens the page for the ad being shown: it stays the current one until its page is closed, which needs the page open.</summary>
@@ -230,30 +215,6 @@ public sealed class Advertising : IFullScreenAdView
     }
 
     private void Resume() => _host.Resume(PauseReason.Ad);
-
-    /// <summary>The worker thread: posts the batch in order, and nothing else; then the batch is free again.</summary>
-    private void Deliver(Delivery delivery)
-    {
-        try
-        {
-            BeforeWorkerPosts?.Invoke();
-            var batch = delivery.Batch;
-            for (var i = 0; i < batch.Count; i++)
-            {
-                _host.Post(batch[i]);
-            }
-        }
-        finally
-        {
-            delivery.Batch.Clear();
-            lock (_idle)
-            {
-                _idle.Push(delivery);
-            }
-
-            _host.Deliveries.End();
-        }
-    }
 
     private AdSettings ReadSettings()
     {
@@ -279,13 +240,5 @@ public sealed class Advertising : IFullScreenAdView
         public double Due { get; } = due;
 
         public void Answer() => ad.Answer(fills);
-    }
-
-    /// <summary>A batch of reports on its way to the worker thread, reused once the worker has posted it.</summary>
-    private sealed class Delivery(Advertising owner) : IThreadPoolWorkItem
-    {
-        public List<Action> Batch { get; } = [];
-
-        public void Execute() => owner.Deliver(this);
     }
 }

@@ -87,15 +87,18 @@ public class AdvertisingTests
     }
 
     [Fact]
-    public void Paused_time_does_not_count_toward_a_load_and_a_worker_slow_to_post_changes_no_frame()
+    public void Paused_time_does_not_count_toward_a_load_and_the_answer_runs_on_the_thread_that_runs_the_frames()
     {
         using var test = NewHost(delay: 0.5f);
         var ads = test.Host.Ads;
-        // The worker takes far longer than a frame to post; the host waits for it.
-        ads.BeforeWorkerPosts = () => Thread.Sleep(30);
         var ad = ads.CreateRewarded("test/rewarded");
         var answeredIn = -1L;
-        ad.Loaded += (_, _) => answeredIn = test.Host.Time.Frame;
+        var answeredOn = -1;
+        ad.Loaded += (_, _) =>
+        {
+            answeredIn = test.Host.Time.Frame;
+            answeredOn = Environment.CurrentManagedThreadId;
+        };
         test.Frame();
 
         ad.Load(ads.BuildRequest());
@@ -108,6 +111,7 @@ public class AdvertisingTests
         test.Frame();
 
         Assert.Equal(1 + 10 + 120 + 20 + 1, answeredIn);
+        Assert.Equal(Environment.CurrentManagedThreadId, answeredOn);
     }
 
     [Theory]
