@@ -17,33 +17,11 @@ public sealed class JetWarning : Behaviour
     /// <summary>Seconds the band is shown, then hidden, while it blinks.</summary>
     [Authored] private float _blink = 0.12f;
 
-    private bool _warning;
-    private float _elapsed;
+    private readonly BlinkingWarning _warning = new();
 
     /// <inheritdoc/>
     protected override void OnCreate() => _band?.SetActive(false);
 
     /// <inheritdoc/>
-    protected override void OnUpdate()
-    {
-        var warning = _jet?.IsPreparing == true;
-        if (warning && !_warning)
-        {
-            _elapsed = 0f;
-            _audio.Play(false);
-        }
-
-        _warning = warning;
-        if (_band is not { } band)
-        {
-            return;
-        }
-
-        _elapsed += Host.Time.Delta;
-        var shown = warning && (_blink <= 0f || ((int)(_elapsed / _blink) % 2) == 0);
-        if (band.ActiveSelf != shown)
-        {
-            band.SetActive(shown);
-        }
-    }
+    protected override void OnUpdate() => _warning.Update(_jet?.IsPreparing == true, Host.Time.Delta, _band, _audio, _blink);
 }

@@ -26,11 +26,10 @@ public sealed class WeirDanger : Behaviour
 
     private readonly Collider[] _overlaps = new Collider[8];
     private int _mask;
-    private bool _danger;
-    private float _elapsed;
+    private readonly BlinkingWarning _warning = new();
 
     /// <summary>True while the danger shows.</summary>
-    public bool IsWarning => _danger;
+    public bool IsWarning => _warning.IsOn;
 
     /// <inheritdoc/>
     protected override void OnCreate()
@@ -43,22 +42,7 @@ public sealed class WeirDanger : Behaviour
     protected override void OnUpdate()
     {
         var danger = _character is { } piece && GameController.instance is { IsStart: true } && Pressed(piece.Transform.Position);
-        if (danger && !_danger)
-        {
-            _elapsed = 0f;
-            _audio.Play(false);
-        }
-
-        _danger = danger;
-        _elapsed += Host.Time.Delta;
-        if (_band is { } band)
-        {
-            var shown = danger && ((int)(_elapsed / _blink) % 2) == 0;
-            if (band.ActiveSelf != shown)
-            {
-                band.SetActive(shown);
-            }
-        }
+        _warning.Update(danger, Host.Time.Delta, _band, _audio, _blink);
     }
 
     private bool Pressed(Vector3 piece)
