@@ -47,6 +47,11 @@ public sealed class FrameCostRecorder
     private int _count;
     private int _total;
     private bool _hasTotals;
+    private int _sceneFrames;
+    private long _drawCallsTotal;
+    private long _uniformUploadsTotal;
+    private int _peakDrawCalls;
+    private int _peakUniformUploads;
 
     /// <summary>A recorder that keeps at most <paramref name="capacity"/> frames (later ones count in the rate, the worst frames and the totals only).</summary>
     public FrameCostRecorder(int capacity = 60 * 600)
@@ -81,6 +86,11 @@ public sealed class FrameCostRecorder
         _count = 0;
         _total = 0;
         _lastPresented = 0;
+        _sceneFrames = 0;
+        _drawCallsTotal = 0;
+        _uniformUploadsTotal = 0;
+        _peakDrawCalls = 0;
+        _peakUniformUploads = 0;
         Array.Clear(_worst);
         _hasTotals = totals.HasValue;
         _lastTotals = totals ?? default;
@@ -154,6 +164,32 @@ public sealed class FrameCostRecorder
         var now = Stopwatch.GetTimestamp();
         RecordRow(totals, now, now, now, drawn: false);
     }
+
+    /// <summary>
+    /// The draw calls and uniform uploads of a frame that drew the 3D scene (<see cref="SceneDrawFigures"/>),
+    /// counted while recording.
+    /// </summary>
+    public void RecordScene(int drawCalls, int uniformUploads)
+    {
+        if (!IsRecording)
+        {
+            return;
+        }
+
+        _sceneFrames++;
+        _drawCallsTotal += drawCalls;
+        _uniformUploadsTotal += uniformUploads;
+        _peakDrawCalls = Math.Max(_peakDrawCalls, drawCalls);
+        _peakUniformUploads = Math.Max(_peakUniformUploads, uniformUploads);
+    }
+
+    /// <summary>The scene's draw calls and uniform uploads per frame over the frames recorded that drew it.</summary>
+    public SceneDrawFigures SceneDraws => new(
+        _sceneFrames,
+        _sceneFrames > 0 ? (double)_drawCallsTotal / _sceneFrames : 0,
+        _peakDrawCalls,
+        _sceneFrames > 0 ? (double)_uniformUploadsTotal / _sceneFrames : 0,
+        _peakUniformUploads);
 
     /// <summary>The frame rate of the frames recorded and the medians of those kept (all zero when none were).</summary>
     public FrameCostSummary Summarise()

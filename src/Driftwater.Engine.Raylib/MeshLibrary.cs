@@ -10,12 +10,14 @@ internal sealed class MeshLibrary : IDisposable
 {
     private readonly Mesh[] _meshes;
     private readonly Matrix4x4[] _offsets;
+    private readonly MeshCorner[]?[] _corners;
 
     public MeshLibrary()
     {
         var count = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[count];
         _offsets = new Matrix4x4[count];
+        _corners = new MeshCorner[count][];
         Array.Fill(_offsets, Matrix4x4.Identity);
         _meshes[(int)PrimitiveMesh.Cube] = Rl.GenMeshCube(1, 1, 1);
         _meshes[(int)PrimitiveMesh.Sphere] = Rl.GenMeshSphere(0.5f, 16, 24);
@@ -36,6 +38,31 @@ internal sealed class MeshLibrary : IDisposable
 
     public ref readonly Matrix4x4 Offset(PrimitiveMesh mesh) => ref _offsets[(int)mesh];
 
+    /// <summary>
+    /// The mesh's triangles, three corners each in drawing order (position and texture coordinates, in raylib's
+    /// space before the offset), read once from the copy of its arrays the mesh keeps after uploading.
+    /// </summary>
+    public unsafe ReadOnlySpan<MeshCorner> Corners(PrimitiveMesh mesh)
+    {
+        if (_corners[(int)mesh] is { } known)
+        {
+            return known;
+        }
+
+        ref readonly var m = ref _meshes[(int)mesh];
+        var count = m.Indices is null ? m.VertexCount : m.TriangleCount * 3;
+        var corners = new MeshCorner[count];
+        for (var i = 0; i < count; i++)
+        {
+            var v = m.Indices is null ? i : m.Indices[i];
+            var uv = m.TexCoords is null ? Vector2.Zero : new Vector2(m.TexCoords[v * 2], m.TexCoords[(v * 2) + 1]);
+            corners[i] = new MeshCorner(new Vector3(m.Vertices[v * 3], m.Vertices[(v * 3) + 1], m.Vertices[(v * 3) + 2]), uv);
+        }
+
+        _corners[(int)mesh] = corners;
+        return corners;
+    }
+
     public void Dispose()
     {
         foreach (var mesh in _meshes)
@@ -43,6 +70,9 @@ internal sealed class MeshLibrary : IDisposable
             Rl.UnloadMesh(mesh);
         }
     }
+
+    /// <summary>One corner of a mesh's triangle.</summary>
+    internal readonly record struct MeshCorner(Vector3 Position, Vector2 TexCoord);
 
     /// <summary>
     /// A flat ring in XZ facing +y (in raylib's own space; a disc when <paramref name="inner"/> is 0), its

@@ -342,6 +342,8 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
                 DrawSceneScaled(world, background, width, height);
             }
 
+            FrameCosts.RecordScene(_scene.DrawCalls, _scene.UniformUploads);
+
             _stillValid = waiting && KeepStill(host);
         }
 
@@ -496,7 +498,7 @@ public sealed class RaylibBackend : IHostBackend, IAudioDeviceProvider
             _frameReportDone = true;
             var size = $"{Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}";
             var without = _options.Without == RenderFeatures.None ? "" : $", without {_options.Without}";
-            host.Log.Info($"Frame cost ({_options.Quality.ToString().ToLowerInvariant()} quality{without}, {size}, vsync {(_options.VSync ? "on" : "off")}): {FrameCosts.Summarise()}; the last frame's scene: {_scene?.DrawCalls} draw calls, {_scene?.UniformUploads} uniform uploads");
+            host.Log.Info($"Frame cost ({_options.Quality.ToString().ToLowerInvariant()} quality{without}, {size}, vsync {(_options.VSync ? "on" : "off")}): {FrameCosts.Summarise()}; {FrameCosts.SceneDraws}");
             _quit = true;
         }
     }

@@ -25,13 +25,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>How far in front of the water, along the eye's ray, a particle starts to fade into it.</summary>
     private const float SoftDistance = 0.3f;
 
+    /// <summary>How far (normalised device coordinates) a see-through thing's area is grown past its projected corners.</summary>
+    private const float FootprintMargin = 0.01f;
+
+    /// <summary>The first key of see-through renderers' instanced draws (<see cref="SeeThroughBatches"/>); 0 and 1 are the particle batches'.</summary>
+    private const int FirstRunKey = 2;
+
+    /// <summary>How many steps of a material's softness a mesh's vertex in the particle batch can carry.</summary>
+    private const float SoftnessSteps = 1000f;
+
+    /// <summary>The window in normalised device coordinates: what lies outside it is not drawn.</summary>
+    private static readonly ScreenArea OnScreen = ScreenArea.Rectangle(-Vector2.One, Vector2.One);
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private readonly MeshLibrary _meshes = new();
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProgram> _instanced = new(StringComparer.Ordinal);
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceGroups _groups = new();
-    private readonly List<(int Item, int Count, int First)> _runs = [];
+    private readonly SeeThroughBatches _batches = new();
+    private readonly Dictionary<(ShaderProgram, EngineMaterial, PrimitiveMesh), int> _batchKeys = [];
+    private readonly List<int> _batchInstances = [];
     private readonly List<EngineMaterial> _looks = [];
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram? _particles;
@@ -49,6 +63,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ShaderProgram? _framed;
     private Matrix4x4 _view;
     private Matrix4x4 _viewProjection;
+    private Vector3 _right;
+    private Vector3 _up;
     private int _boundVersion;
     private bool _hasSurface;
     private long _surfaceOwner;
@@ -148,13 +164,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             forward,
             surfaces: (_features & RenderFeatures.SeeThroughSurfaces) != 0,
             particles: (_features & RenderFeatures.Particles) != 0);
+        _view = Rlgl.GetMatrixModelview();
+        _viewProjection = Raymath.MatrixMultiply(_view, Rlgl.GetMatrixProjection());
+        BatchSeeThrough(view);
         if (_instanced.Count > 0)
         {
-            // One upload for the frame's instances: the opaque groups' and the see-through runs'.
-            FindSeeThroughRuns();
+            // One upload for the frame's instances: the opaque groups' and the see-through batches'.
             _instances.Upload();
-            _view = Rlgl.GetMatrixModelview();
-            _viewProjection = Raymath.MatrixMultiply(_view, Rlgl.GetMatrixProjection());
             DrawGroups();
         }
 
@@ -434,46 +450,133 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Runs of see-through renderers next to each other in the queue that share a material and a mesh: each
-    /// is one instanced draw, whose instances are drawn in the queue's order, so the farthest-first blending
-    /// stays as it is.
+    /// The see-through things of the frame gathered into draws (<see cref="SeeThroughBatches"/>): particles that
+    /// blend alike in one batch, renderers of one material and mesh in one instanced draw, each joining the last
+    /// draw of its kind when it covers none of the screen that what lies between covers, so the farthest-first
+    /// blending gives the same picture. Without instancing only neighbours share a draw (particles that blend
+    /// alike), as before. The instanced draws' model matrices go to the frame's instance buffer.
     /// </summary>
-    private void FindSeeThroughRuns()
+    private void BatchSeeThrough(Camera3D view)
     {
-        _runs.Clear();
+        var forward = Vector3.Normalize(view.Target - view.Position);
+        _right = Vector3.Normalize(Vector3.Cross(forward, view.Up));
+        _up = Vector3.Cross(_right, forward);
+        var reorder = _instanced.Count > 0;
+        _batches.Clear();
+        _batches.Screen = reorder ? OnScreen : ScreenArea.Everywhere;
+        _batchKeys.Clear();
+        _batchInstances.Clear();
         var items = _seeThrough.Items;
-        var i = 0;
-        while (i < items.Length)
+
+        // Model and view-projection matrices here are System.Numerics' row vectors; raylib's are the transpose.
+        var clip = Matrix4x4.Transpose(_viewProjection);
+        for (var i = 0; i < items.Length; i++)
         {
-            if (items[i].Renderer is not { } renderer || InstancedProgram(renderer, renderer.EffectiveMaterial) is not { } program)
+            ref readonly var item = ref items[i];
+            if (item.Renderer is { } renderer)
             {
-                i++;
-                continue;
+                var material = renderer.EffectiveMaterial;
+                var key = InSpriteBatch(material) ? 0 : InstancedProgram(renderer, material) is { } program ? BatchKey(program, material, renderer.Mesh) : -1;
+                _batches.Add(key, reorder ? Footprint(renderer, clip) : ScreenArea.Everywhere);
             }
-
-            var material = renderer.EffectiveMaterial;
-            var end = i + 1;
-            while (end < items.Length && items[end].Renderer is { } next && ReferenceEquals(next.EffectiveMaterial, material)
-                && next.Mesh == renderer.Mesh && InstancedProgram(next, material) == program)
+            else
             {
-                end++;
+                var effect = item.Effect!;
+                ref readonly var p = ref effect.Particles[item.Particle];
+                _batches.Add(
+                    _oneParticleBlend || !effect.Additive ? 0 : 1,
+                    reorder ? Footprint(ZMirror.Point(p.Position), effect.SizeOf(p) * 0.5f, clip) : ScreenArea.Everywhere);
             }
+        }
 
-            if (end - i > 1)
+        _batches.Finish();
+        var order = _batches.Order;
+        foreach (var batch in _batches.Batches)
+        {
+            var first = -1;
+            if (batch.Count > 1 && batch.Key >= FirstRunKey)
             {
-                var first = -1;
-                for (var k = i; k < end; k++)
+                for (var k = batch.Start; k < batch.Start + batch.Count; k++)
                 {
-                    var model = InstanceModel(items[k].Renderer!);
+                    var model = InstanceModel(items[order[k]].Renderer!);
                     var at = _instances.Append(new ReadOnlySpan<Matrix4x4>(in model));
                     first = first < 0 ? at : first;
                 }
-
-                _runs.Add((i, end - i, first));
             }
 
-            i = end;
+            _batchInstances.Add(first);
         }
+    }
+
+    /// <summary>
+    /// True when a see-through renderer's material goes into the particles' batch: with one blend for both kinds
+    /// of particle, an unlit material without a texture or a scroll is drawn there as its mesh's triangles, its
+    /// colour and softness carried by each vertex (the particle shader draws them as the unlit one does), so the
+    /// blob shadows, glows and foam between the particles in depth do not break the batch.
+    /// </summary>
+    private bool InSpriteBatch(EngineMaterial material) =>
+        _oneParticleBlend && material.Shader == "unlit" && material.Texture is null && material.Scroll is null && _programs.ContainsKey("unlit");
+
+    /// <summary>The key of see-through renderers drawn together in one instanced draw; those below are the particle batches' (by blend).</summary>
+    private int BatchKey(ShaderProgram program, EngineMaterial material, PrimitiveMesh mesh)
+    {
+        if (!_batchKeys.TryGetValue((program, material, mesh), out var key))
+        {
+            key = FirstRunKey + _batchKeys.Count;
+            _batchKeys[(program, material, mesh)] = key;
+        }
+
+        return key;
+    }
+
+    /// <summary>Where on the screen (normalised device coordinates) a renderer's mesh may land: its unit box's corners projected.</summary>
+    private ScreenArea Footprint(MeshRenderer renderer, in Matrix4x4 clip)
+    {
+        var toClip = InstanceModel(renderer) * clip;
+
+        // The flat meshes have no height.
+        var height = renderer.Mesh is PrimitiveMesh.Plane or PrimitiveMesh.Disc or PrimitiveMesh.Ring ? 0f : 0.5f;
+        var area = ScreenArea.Nowhere;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) == 0 ? -height : height, ((corner >> 2) & 1) - 0.5f);
+            if (!Extend(ref area, Vector4.Transform(new Vector4(local, 1f), toClip)))
+            {
+                return ScreenArea.Everywhere;
+            }
+        }
+
+        return area.Widened(FootprintMargin);
+    }
+
+    /// <summary>Where a particle's camera-facing quad of half size <paramref name="half"/> around <paramref name="centre"/> may land.</summary>
+    private ScreenArea Footprint(Vector3 centre, float half, in Matrix4x4 clip)
+    {
+        var r = _right * half;
+        var u = _up * half;
+        var area = ScreenArea.Nowhere;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var p = centre + ((corner & 1) == 0 ? -r : r) + ((corner & 2) == 0 ? -u : u);
+            if (!Extend(ref area, Vector4.Transform(new Vector4(p, 1f), clip)))
+            {
+                return ScreenArea.Everywhere;
+            }
+        }
+
+        return area.Widened(FootprintMargin);
+    }
+
+    /// <summary>Takes a projected corner into the area; false when it lies at or behind the eye (its area is then everywhere).</summary>
+    private static bool Extend(ref ScreenArea area, Vector4 clip)
+    {
+        if (!(clip.W > 1e-4f))
+        {
+            return false;
+        }
+
+        area = area.Including(new Vector2(clip.X, clip.Y) / clip.W);
+        return true;
     }
 
     private void DrawSeeThrough(Camera3D view)
@@ -484,9 +587,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             return;
         }
 
-        var forward = Vector3.Normalize(view.Target - view.Position);
-        var right = Vector3.Normalize(Vector3.Cross(forward, view.Up));
-        var up = Vector3.Cross(right, forward);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (_particles is not null)
@@ -495,51 +595,52 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rl.BeginShaderMode(_particles.Shader);
         }
 
-        var i = 0;
-        var run = 0;
-        while (i < items.Length)
+        var order = _batches.Order;
+        var batches = _batches.Batches;
+        for (var b = 0; b < batches.Length; b++)
         {
-            ref readonly var item = ref items[i];
-            if (item.Renderer is { } renderer)
+            var batch = batches[b];
+            var end = batch.Start + batch.Count;
+            if (batch.Key is < 0 or >= FirstRunKey)
             {
+                var renderer = items[order[batch.Start]].Renderer!;
                 // The particle batch before it is already drawn: DrawMesh draws at once.
                 Rlgl.SetBlendMode(BlendMode.Alpha);
-                if (run < _runs.Count && _runs[run].Item == i)
+                var material = renderer.EffectiveMaterial;
+                if (batch.Count > 1)
                 {
-                    var (_, count, first) = _runs[run++];
-                    var material = renderer.EffectiveMaterial;
-                    DrawInstances(InstancedProgram(renderer, material)!, material, renderer.Mesh, first, count);
-                    i += count;
-                    continue;
+                    DrawInstances(InstancedProgram(renderer, material)!, material, renderer.Mesh, _batchInstances[b], batch.Count);
+                }
+                else
+                {
+                    DrawRenderer(renderer, material);
                 }
 
-                DrawRenderer(renderer, renderer.EffectiveMaterial);
-                i++;
                 continue;
             }
 
-            // A run of particles, nearest last, in one batch: all of them when the shader blends both kinds in
-            // one mode, otherwise those that blend alike.
-            var additive = item.Effect!.Additive;
-            var end = i + 1;
-            while (end < items.Length && items[end].Effect is { } next && (_oneParticleBlend || next.Additive == additive))
-            {
-                end++;
-            }
-
-            Rlgl.SetBlendMode(_oneParticleBlend ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.CheckRenderBatchLimit((end - i) * 4);
+            // A batch of particles, in their blending order: all of them and the unlit see-through meshes between
+            // them when the shader blends both kinds in one mode, otherwise those that blend alike.
+            Rlgl.SetBlendMode(_oneParticleBlend ? BlendMode.AlphaPremultiply : batch.Key == 1 ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.CheckRenderBatchLimit(batch.Count * 4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(_particleTexture.Id);
-            for (; i < end; i++)
+            for (var k = batch.Start; k < end; k++)
             {
-                var effect = items[i].Effect!;
-                ref readonly var p = ref effect.Particles[items[i].Particle];
+                ref readonly var item = ref items[order[k]];
+                if (item.Renderer is { } surface)
+                {
+                    MeshQuads(surface);
+                    continue;
+                }
+
+                var effect = item.Effect!;
+                ref readonly var p = ref effect.Particles[item.Particle];
                 var color = effect.ColorAt(p.NormalizedAge);
                 var half = effect.SizeOf(p) * 0.5f;
                 var centre = ZMirror.Point(p.Position);
-                var r = right * half;
-                var u = up * half;
+                var r = _right * half;
+                var u = _up * half;
 
                 // The shader that blends both kinds knows an additive quad by its texture's u moved by 2.
                 var left = _oneParticleBlend && effect.Additive ? 2f : 0f;
@@ -563,6 +664,38 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// A see-through unlit renderer's mesh in the particle batch: each triangle a quad whose last corner is its
+    /// third again, in world space, with the material's colour, and texture coordinates that tell the shader it is
+    /// a mesh (u moved by 4) and carry the material's softness (v moved by twice its steps).
+    /// </summary>
+    private void MeshQuads(MeshRenderer renderer)
+    {
+        var material = renderer.EffectiveMaterial;
+        var color = material.Color;
+        var softness = material.HasFloat("_Softness") ? Math.Clamp(material.GetFloat("_Softness"), 0f, 1f) : 0f;
+        var shift = new Vector2(4f, 2f * MathF.Round(softness * SoftnessSteps));
+        var model = InstanceModel(renderer);
+        var corners = _meshes.Corners(renderer.Mesh);
+        Rlgl.CheckRenderBatchLimit(corners.Length / 3 * 4);
+        Rlgl.Color4ub(ColorConvert.ToByte(color.R), ColorConvert.ToByte(color.G), ColorConvert.ToByte(color.B), ColorConvert.ToByte(color.A));
+        for (var t = 0; t + 2 < corners.Length; t += 3)
+        {
+            MeshVertex(corners[t], model, shift);
+            MeshVertex(corners[t + 1], model, shift);
+            MeshVertex(corners[t + 2], model, shift);
+            MeshVertex(corners[t + 2], model, shift);
+        }
+    }
+
+    private static void MeshVertex(in MeshLibrary.MeshCorner corner, in Matrix4x4 model, Vector2 shift)
+    {
+        var p = Vector3.Transform(corner.Position, model);
+        var uv = corner.TexCoord + shift;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void SetParticleUniforms(Vector3 eye)

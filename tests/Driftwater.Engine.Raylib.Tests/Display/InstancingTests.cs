@@ -10,7 +10,7 @@ namespace Driftwater.Engine.Raylib.Tests.Display;
 /// <summary>
 /// The same still scene drawn with instancing and without it: the two pictures match within a small
 /// tolerance, and instancing draws the shared materials' renderers in a few calls and the particles of both
-/// blends in one batch. Skipped without a display.
+/// blends, with the unlit see-through things between them, in one batch. Skipped without a display.
 /// </summary>
 [Trait("Category", "Display")]
 [Collection(ScreenSleepTests.Name)]
@@ -46,11 +46,12 @@ public class InstancingTests
             Assert.True(lit > single.Width * single.Height / 10, $"only {lit} pixels show the scene");
             Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ by more than 6 levels (worst {worst})");
 
-            // 60 cubes and 30 spheres of two shared materials, three see-through panes of one, three cubes of their
-            // own: one draw each without instancing, and a particle batch per change of blend (eight); with it a draw
-            // per material and mesh (four), the panes' run, one for the two own cubes that look alike, one for the third and
-            // one particle batch.
-            Assert.Equal(104, singleDraws);
+            // 60 cubes and 30 spheres of two shared materials, four see-through panes of one, three cubes of their
+            // own, six bars and six blobs: one draw each without instancing, and a particle batch per change of blend
+            // (eight); with it a draw per material and mesh (four), one for the two own cubes that look alike, one for
+            // the third, the panes' draw (the near one joins the far ones) and one batch for the particles with the
+            // bars and blobs between them.
+            Assert.Equal(117, singleDraws);
             Assert.Equal(8, instancedDraws);
         }
         finally
@@ -103,14 +104,36 @@ public class InstancingTests
                 own.AddComponent<MeshRenderer>().Material.Color = i < 2 ? new Color(0.2f, 0.3f, 1f) : new Color(1f, 0.9f, 0.2f);
             }
 
-            // Three see-through panes one behind the other: blended farthest first.
+            // Three see-through panes one behind the other: blended farthest first; a fourth among the particles in
+            // depth but clear of them and of everything between on the screen, so it joins the others' draw.
             var glass = new Material { Color = new Color(1f, 1f, 1f, 0.4f) };
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < 4; i++)
             {
                 var pane = host.CreateObject($"Pane {i}");
-                pane.Transform.LocalPosition = new Vector3(-2f + (i * 1.5f), 0, -3f - i);
-                pane.Transform.LocalScale = new Vector3(3f, 3f, 0.05f);
+                pane.Transform.LocalPosition = i < 3 ? new Vector3(-2f + (i * 1.5f), 0, -3f - i) : new Vector3(6f, -3.2f, -8f);
+                pane.Transform.LocalScale = i < 3 ? new Vector3(3f, 3f, 0.05f) : new Vector3(1f, 1f, 0.05f);
                 pane.AddComponent<MeshRenderer>().SharedMaterial = glass;
+            }
+
+            // Unlit see-through things among the particles in depth, overlapping each other and them: crossed bars of
+            // one material and soft blobs (a plane with a softness) of another.
+            var foam = new Material("unlit", "Foam") { Color = new Color(0.9f, 1f, 1f, 0.7f) };
+            var blob = new Material("unlit", "Blob") { Color = new Color(1f, 0.45f, 0.85f, 0.8f) };
+            blob.SetFloat("_Softness", 0.6f);
+            for (var i = 0; i < 6; i++)
+            {
+                var bar = host.CreateObject($"Bar {i}");
+                bar.Transform.LocalPosition = new Vector3(-3f + ((i / 2) * 2.2f), -1.2f, -6.6f - (i * 0.5f));
+                bar.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, -1.1f, i * 0.8f);
+                bar.Transform.LocalScale = new Vector3(0.25f, 0.05f, 2.2f);
+                bar.AddComponent<MeshRenderer>().SharedMaterial = foam;
+                var shadow = host.CreateObject($"Blob {i}");
+                shadow.Transform.LocalPosition = new Vector3(-2.5f + (i * 1.1f), 1.5f, -6.8f - (i * 0.5f));
+                shadow.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -1.3f, 0);
+                shadow.Transform.LocalScale = new Vector3(1.6f, 1f, 1.6f);
+                var renderer = shadow.AddComponent<MeshRenderer>();
+                renderer.Mesh = PrimitiveMesh.Plane;
+                renderer.SharedMaterial = blob;
             }
 
             // Overlapping particles in front of it all, additive and alpha-blended by turns from far to near.

@@ -101,4 +101,22 @@ public class FrameCostRecorderTests
         Assert.Contains("  physics               1.000     1.000     9.000", text.ToString());
         Assert.Contains("by step: input 0 (0 frames), updates 4 (10 frames), physics 8 (100 frames)", text.ToString());
     }
+
+    [Fact]
+    public void Scene_draws_count_only_while_recording_as_a_mean_and_a_peak_and_start_again_at_each_start()
+    {
+        var recorder = new FrameCostRecorder(capacity: 4);
+        recorder.RecordScene(500, 900);
+        recorder.Start();
+        recorder.RecordScene(30, 100);
+        recorder.RecordScene(60, 300);
+        recorder.RecordScene(33, 110);
+        recorder.Stop();
+        recorder.RecordScene(500, 900);
+        Assert.Equal(new SceneDrawFigures(3, 41, 60, 170, 300), recorder.SceneDraws);
+        Assert.Equal("scene draw calls 41.0 a frame (peak 60), uniform uploads 170.0 (peak 300) over 3 frames", recorder.SceneDraws.ToString());
+
+        recorder.Start();
+        Assert.Equal(default, recorder.SceneDraws);
+    }
 }
