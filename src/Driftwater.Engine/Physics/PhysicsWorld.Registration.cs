@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
         else
         {
             var inner = collider.CreateCentredShape(scale, forThisCollider: false);
-            shape = new ColliderOffsetShape(collider, inner, JitterMath.ToJitter(offset), JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation)));
+            shape = new ColliderOffsetShape(collider, inner, JitterMath.ToJitter(offset), JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation)), rotation != Quaternion.Identity);
         }
 
         // Set before the shape joins the broad phase: its pair filter keeps trigger shapes out of the pair set.

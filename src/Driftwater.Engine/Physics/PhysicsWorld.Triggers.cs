@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> _pendingExits = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Collider> _active = [];
+    private readonly List<Collider> _resting = [];
     private long _step;
 
     private enum ReportKind : byte
@@ -47,12 +48,33 @@ public sealed partial class PhysicsWorld
         MarkActive(step);
         var tree = _world!.DynamicTree;
 
-        // Moving triggers: everything in their bounds.
+        // The layers that moving solid colliders meet: only resting triggers on these can be near one.
+        var solidsMeet = 0u;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            if (!_active[i].BuiltAsTrigger)
+            {
+                solidsMeet |= (uint)Layers.GetCollisionMask(_active[i].Layer);
+            }
+        }
+
+        // Moving triggers: everything in their bounds. Resting ones a moving solid may meet are listed.
+        _resting.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            if (trigger is null || trigger.ActiveStep != step)
+            if (trigger is null)
             {
+                continue;
+            }
+
+            if (trigger.ActiveStep != step)
+            {
+                if ((solidsMeet & (1u << trigger.Layer)) != 0)
+                {
+                    _resting.Add(trigger);
+                }
+
                 continue;
             }
 
@@ -77,12 +99,36 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Moving solid colliders: the resting triggers around them.
+        // Moving solid colliders: the resting triggers around them. Resting triggers are few (volumes, areas),
+        // so their boxes are checked first: a solid near none of them has nothing to test, and a solid near one
+        // tests that one alone; only a solid near several asks the tree, whose order the reports keep.
         for (var i = 0; i < _active.Count; i++)
         {
             var solid = _active[i];
-            if (solid.BuiltAsTrigger)
+            if (solid.BuiltAsTrigger || _resting.Count == 0)
             {
+                continue;
+            }
+
+            var bounds = solid.Shape!.WorldBoundingBox;
+            Collider? near = null;
+            var nearCount = 0;
+            for (var r = 0; r < _resting.Count && nearCount < 2; r++)
+            {
+                if (!JBoundingBox.Disjoint(_resting[r].Shape!.WorldBoundingBox, bounds) && Layers.Collide(_resting[r].Layer, solid.Layer))
+                {
+                    near = _resting[r];
+                    nearCount++;
+                }
+            }
+
+            if (nearCount < 2)
+            {
+                if (near is not null)
+                {
+                    Examine(near, solid, solid.Shape!, step);
+                }
+
                 continue;
             }
 
@@ -99,6 +145,7 @@ public sealed partial class PhysicsWorld
         // Pairs not met again: kept and staying when both sides rest, ended otherwise.
         _candidates.Clear();
         _active.Clear();
+        _resting.Clear();
         _stale.Clear();
         foreach (var (key, pair) in _pairs)
         {
@@ -165,6 +212,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The exact world box of a box shape that is not turned in the world (centred on its body or only moved
+    /// away from it); false for any other shape.
+    /// </summary>
+    private static bool TryAxisAlignedBox(RigidBodyShape shape, Jitter2.Dynamics.RigidBody body, out JBoundingBox box)
+    {
+        var centre = body.Position;
+        BoxShape? boxShape = shape as ColliderBoxShape;
+        if (boxShape is null && shape is ColliderOffsetShape { Turned: false, OriginalShape: BoxShape inner } offset)
+        {
+            boxShape = inner;
+            centre += offset.Translation;
+        }
+
+        if (boxShape is null || !IsUnturned(body.Orientation))
+        {
+            box = default;
+            return false;
+        }
+
+        var half = JVector.Multiply(boxShape.Size, 0.5f);
+        box = new JBoundingBox(centre - half, centre + half);
+        return true;
+    }
+
     /// <summary>Fills the candidates with what the tree holds in the bounds of <paramref name="collider"/>'s shape.</summary>
     private void Query(DynamicTree tree, Collider collider)
     {
@@ -196,14 +268,8 @@ public sealed partial class PhysicsWorld
         var otherBody = shape.RigidBody;
 
         // An unturned box volume is its own bounding box: whatever lies wholly inside that box overlaps it.
-        var overlap = false;
-        if (triggerShape is ColliderBoxShape boxShape && IsUnturned(triggerBody.Orientation))
-        {
-            var half = JVector.Multiply(boxShape.Size, 0.5f);
-            var centre = triggerBody.Position;
-            overlap = JBoundingBox.Contains(new JBoundingBox(centre - half, centre + half), shape.WorldBoundingBox);
-        }
-
+        var overlap = TryAxisAlignedBox(triggerShape, triggerBody, out var volume)
+            && JBoundingBox.Contains(volume, shape.WorldBoundingBox);
         overlap = overlap || NarrowPhase.Overlap(
             triggerShape, shape,
             triggerBody.Orientation, otherBody.Orientation,
