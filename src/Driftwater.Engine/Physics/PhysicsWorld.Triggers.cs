@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Collider> _active = [];
     private readonly List<Collider> _resting = [];
+    private readonly List<int> _movingTriggers = [];
+    private readonly List<Collider>?[] _triggersByLayer = new List<Collider>?[PhysicsLayers.Count];
     private long _step;
 
     private enum ReportKind : byte
@@ -58,26 +60,38 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Moving triggers: everything in their bounds. Resting ones a moving solid may meet are listed.
+        // The resting triggers a moving solid may meet: those on the layers the solids meet.
         _resting.Clear();
-        for (var i = 0; i < _triggers.Count; i++)
+        for (var layer = 0; layer < PhysicsLayers.Count && solidsMeet >> layer != 0; layer++)
         {
-            var trigger = _triggers[i];
-            if (trigger is null)
+            if ((solidsMeet & (1u << layer)) == 0 || _triggersByLayer[layer] is not { } onLayer)
             {
                 continue;
             }
 
-            if (trigger.ActiveStep != step)
+            for (var i = 0; i < onLayer.Count; i++)
             {
-                if ((solidsMeet & (1u << trigger.Layer)) != 0)
+                if (onLayer[i].ActiveStep != step)
                 {
-                    _resting.Add(trigger);
+                    _resting.Add(onLayer[i]);
                 }
-
-                continue;
             }
+        }
 
+        // Moving triggers, in the order of the trigger list: everything in their bounds.
+        _movingTriggers.Clear();
+        for (var i = 0; i < _active.Count; i++)
+        {
+            if (_active[i].BuiltAsTrigger)
+            {
+                _movingTriggers.Add(_active[i].TriggerSlot);
+            }
+        }
+
+        _movingTriggers.Sort();
+        for (var i = 0; i < _movingTriggers.Count; i++)
+        {
+            var trigger = _triggers[_movingTriggers[i]]!;
             Query(tree, trigger);
             for (var k = 0; k < _candidates.Count; k++)
             {
@@ -181,13 +195,17 @@ public sealed partial class PhysicsWorld
         _moved.Clear();
     }
 
-    /// <summary>Stamps the colliders that may have moved in this step (those of awake bodies, and those code moved or rebuilt) and lists them.</summary>
+    /// <summary>
+    /// Stamps the colliders that may have moved in this step (those of awake bodies, and those code moved or
+    /// rebuilt) and lists them. The awake bodies are among those whose poses were just written, which are
+    /// listed in the order of the body list, so resting bodies are not visited.
+    /// </summary>
     private void MarkActive(long step)
     {
         _active.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _visit.Count; i++)
         {
-            if (_bodies[i] is { Rigid.IsActive: true } body)
+            if (_bodies[_visit[i]] is { Rigid.IsActive: true } body)
             {
                 var colliders = body.Colliders;
                 for (var c = 0; c < colliders.Count; c++)
@@ -235,6 +253,30 @@ public sealed partial class PhysicsWorld
         var half = JVector.Multiply(boxShape.Size, 0.5f);
         box = new JBoundingBox(centre - half, centre + half);
         return true;
+    }
+
+    private void AddToTriggerLayer(Collider trigger)
+    {
+        var onLayer = _triggersByLayer[trigger.Layer] ??= [];
+        trigger.LayerSlot = onLayer.Count;
+        onLayer.Add(trigger);
+    }
+
+    private void RemoveFromTriggerLayer(Collider trigger, int layer)
+    {
+        var onLayer = _triggersByLayer[layer]!;
+        var last = onLayer[^1];
+        onLayer[trigger.LayerSlot] = last;
+        last.LayerSlot = trigger.LayerSlot;
+        onLayer.RemoveAt(onLayer.Count - 1);
+        trigger.LayerSlot = -1;
+    }
+
+    /// <summary>A built trigger's object changed layer: it moves to the list of its new layer.</summary>
+    internal void MoveTriggerLayer(Collider trigger, int oldLayer)
+    {
+        RemoveFromTriggerLayer(trigger, oldLayer);
+        AddToTriggerLayer(trigger);
     }
 
     /// <summary>Fills the candidates with what the tree holds in the bounds of <paramref name="collider"/>'s shape.</summary>

@@ -120,9 +120,20 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool KeepsBroadPhasePair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b)
-        && a is not IColliderShape { Collider.BuiltAsTrigger: true }
-        && b is not IColliderShape { Collider.BuiltAsTrigger: true };
+        !IsTriggerShape(a) && !IsTriggerShape(b) && World.DefaultDynamicTreeFilter(a, b);
+
+    /// <summary>
+    /// Whether a proxy is a trigger collider's shape. The broad phase asks for every pair it finds (a body
+    /// teleported among many parked ones meets them all), so the three sealed shape types are tested
+    /// directly rather than through their interface.
+    /// </summary>
+    private static bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderBoxShape box => box.Collider.BuiltAsTrigger,
+        ColliderOffsetShape offset => offset.Collider.BuiltAsTrigger,
+        ColliderSphereShape sphere => sphere.Collider.BuiltAsTrigger,
+        _ => false,
+    };
 
     private World CreateWorld()
     {
