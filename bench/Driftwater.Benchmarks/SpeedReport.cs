@@ -61,12 +61,12 @@ internal static class SpeedReport
         return $"engine {result.Engine:0.000} ms/frame ({result.EngineDraws} draw calls for the 3D scene), naive bare loop {result.Bare:0.000} ms/frame, engine {result.EngineBytes:0.#} B/frame; ratio {result.Engine / result.Bare:0.00} (target 0.8)";
     }
 
-    /// <summary>Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2 stepping the same bodies.</summary>
+    /// <summary>Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2 stepping a copy of its bodies.</summary>
     private static string Channel(int rounds)
     {
         using var channel = new ChannelScene();
-        using var bare = new BareChannel(60);
         Warm(channel);
+        using var bare = new BareChannel(channel);
         for (var i = 0; i < ChannelBenchmark.WarmUpFrames; i++)
         {
             bare.Step();
@@ -94,7 +94,7 @@ internal static class SpeedReport
 
         var ours = Median(physics);
         var jitter = Median(bareSteps);
-        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 {jitter:0.0} µs/step, an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 on the same {bare.BodyCount} solid bodies {jitter:0.0} µs/step, an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
     }
 
     /// <summary>What a step of a Jitter2 world without bodies costs (its floor: the broad phase's pair set has a fixed minimum size).</summary>

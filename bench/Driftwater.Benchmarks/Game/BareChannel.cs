@@ -1,4 +1,5 @@
-using System.Numerics;
+using Driftwater.Engine.Physics;
+using Driftwater.Game.Drift;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -7,65 +8,105 @@ using Jitter2.LinearMath;
 namespace Driftwater.Benchmarks.Game;
 
 /// <summary>
-/// The physics of <see cref="ChannelScene"/> in a bare Jitter2 world: the same number of floating boxes of
-/// the same sizes between two banks, pushed downstream, lifted toward the surface and moved back to the
-/// spawn line when they pass the recycle line, with the forces handed to Jitter2 as velocity changes
-/// before each step (as the engine does).
+/// The physics of a <see cref="ChannelScene"/> in a bare Jitter2 world of its own, on the same bodies: a copy
+/// of every body the scene's world holds as it stands (pose, velocities, motion type, sleep, mass and
+/// inertia, damping, allowed motion, friction, restitution) with its solid shapes (boxes, spheres and shapes
+/// moved off their body, as built). Trigger shapes are left out: the engine keeps them out of the library's
+/// pairs and finds their overlaps itself. Before each step every floating body in the water gets what the
+/// current gives it in the game, the push and the lift, as one velocity change (as the engine hands forces
+/// over); one that passes the recycle line goes back to the spawn line.
 /// </summary>
 internal sealed class BareChannel : IDisposable
 {
-    private const float Push = 7.5f;
     private const float FloatPower = 3f;
-    private const float Offset = -0.3f;
 
     private readonly World _world;
-    private readonly RigidBody[] _bodies;
-    private readonly float[] _spawnX;
+    private readonly List<Floating> _floating = [];
+    private readonly float _push;
 
-    public BareChannel(int count)
+    public BareChannel(ChannelScene scene)
     {
-        _world = new World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0, -9.81f, 0) };
-        AddStatic(new Vector3(-5.5f, 0, 8), new Vector3(1, 3, 70));
-        AddStatic(new Vector3(5.5f, 0, 8), new Vector3(1, 3, 70));
-
-        var k = ChannelScene.Damping * ChannelScene.Step;
-        var linear = k / (1 + k);
-        _bodies = new RigidBody[count];
-        _spawnX = new float[count];
-        var span = ChannelScene.SpawnZ - ChannelScene.RecycleZ;
-        for (var i = 0; i < count; i++)
+        var source = scene.Host.Physics.JitterWorld;
+        _world = new World
         {
-            // Rows of four spread along the channel, as the spawner leaves them.
-            var row = i / 4;
-            var x = -3.5f + (i % 4) * 2.2f;
-            var size = (i % 4) switch { 0 => new Vector3(4, 0.6f, 0.8f), 3 => new Vector3(0.6f), _ => new Vector3(0.5f) };
+            SolveMode = source.SolveMode,
+            Gravity = source.Gravity,
+            SubstepCount = source.SubstepCount,
+            SolverIterations = source.SolverIterations,
+        };
+        _push = scene.Water.PushPower;
+
+        foreach (var original in source.RigidBodies)
+        {
+            var shapes = new List<RigidBodyShape>();
+            foreach (var shape in original.Shapes)
+            {
+                if (shape is not IColliderShape { Collider.BuiltAsTrigger: true })
+                {
+                    shapes.Add(Copy(shape));
+                }
+            }
+
+            if (shapes.Count == 0)
+            {
+                continue;
+            }
+
             var rb = _world.CreateRigidBody();
-            rb.Position = new JVector(x, 0.2f, ChannelScene.SpawnZ - row * span / (count / 4f));
-            rb.AddShape(new BoxShape(size.X, size.Y, size.Z));
-            rb.SetMassInertia(1f);
-            rb.Damping = (linear, 0);
-            rb.AllowedMotion = MotionAxes.Linear;
-            _bodies[i] = rb;
-            _spawnX[i] = x;
+            rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            rb.Position = original.Position;
+            rb.Orientation = original.Orientation;
+            rb.MotionType = original.MotionType;
+            rb.Friction = original.Friction;
+            rb.Restitution = original.Restitution;
+            if (original.MotionType == MotionType.Static)
+            {
+                continue;
+            }
+
+            rb.SetMassInertia(original.InverseInertia, 1f / original.Mass, setAsInverse: true);
+            rb.AllowedMotion = original.AllowedMotion;
+            rb.AffectedByGravity = original.AffectedByGravity;
+            rb.Damping = original.Damping;
+            rb.DeactivationTime = original.DeactivationTime;
+            rb.DeactivationThreshold = original.DeactivationThreshold;
+            rb.Velocity = original.Velocity;
+            rb.AngularVelocity = original.AngularVelocity;
+            rb.SetActivationState(original.IsActive);
+            if (original.MotionType == MotionType.Dynamic
+                && (original.Tag as PhysicsBody)?.SceneObject.GetComponent<Buoyancy>() is { } buoyancy)
+            {
+                _floating.Add(new Floating(rb, buoyancy.offset, buoyancy.height, rb.Position.X));
+            }
         }
     }
+
+    /// <summary>The bodies copied, solid ones only.</summary>
+    public int BodyCount => _world.RigidBodies.Count;
 
     public void Step()
     {
         const float dt = ChannelScene.Step;
-        for (var i = 0; i < _bodies.Length; i++)
+        var waterLow = ChannelScene.WaterCentre - (ChannelScene.WaterSize / 2);
+        var waterHigh = ChannelScene.WaterCentre + (ChannelScene.WaterSize / 2);
+        for (var i = 0; i < _floating.Count; i++)
         {
-            var rb = _bodies[i];
+            var (rb, offset, height, spawnX) = _floating[i];
             var p = rb.Position;
             if (p.Z < ChannelScene.RecycleZ)
             {
-                rb.Position = new JVector(_spawnX[i], 0.2f, ChannelScene.SpawnZ);
+                rb.Position = new JVector(spawnX, 0.2f, ChannelScene.SpawnZ);
                 rb.Velocity = JVector.Zero;
                 continue;
             }
 
-            var depth = Math.Clamp(MathF.Abs(0f - (p.Y + Offset)), 0f, 1f);
-            rb.Velocity += new JVector(0, FloatPower * 9.81f * depth * dt, -Push * dt);
+            if (p.X < waterLow.X || p.X > waterHigh.X || p.Y < waterLow.Y || p.Y > waterHigh.Y || p.Z < waterLow.Z || p.Z > waterHigh.Z)
+            {
+                continue;
+            }
+
+            var depth = Math.Clamp(MathF.Abs(0f - (p.Y + offset)), 0f, height);
+            rb.Velocity += new JVector(0, FloatPower * 9.81f * depth, -_push) * (dt / rb.Mass);
             if (!rb.IsActive)
             {
                 rb.SetActivationState(true);
@@ -77,11 +118,14 @@ internal sealed class BareChannel : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private void AddStatic(Vector3 position, Vector3 size)
+    /// <summary>A plain copy of one of the engine's shapes.</summary>
+    private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch
     {
-        var rb = _world.CreateRigidBody();
-        rb.Position = new JVector(position.X, position.Y, position.Z);
-        rb.AddShape(new BoxShape(size.X, size.Y, size.Z));
-        rb.MotionType = MotionType.Static;
-    }
+        TransformedShape moved => new TransformedShape(Copy(moved.OriginalShape), moved.Translation, moved.Transformation),
+        BoxShape box => new BoxShape(box.Size),
+        SphereShape sphere => new SphereShape(sphere.Radius),
+        _ => throw new NotSupportedException($"no copy for a {shape.GetType().Name}"),
+    };
+
+    private readonly record struct Floating(RigidBody Body, float Offset, float Height, float SpawnX);
 }

@@ -68,7 +68,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal long LibraryAllocatedBytes { get; private set; }
 
-    private World JitterWorld => _world ??= CreateWorld();
+    /// <summary>The Jitter2 world, made with the first body or collider (the benchmarks copy its bodies into a bare one).</summary>
+    internal World JitterWorld => _world ??= CreateWorld();
 
     /// <summary>
     /// One fixed step: teleports what code moved and hands over pending changes (motion type, sleep and
