@@ -84,6 +84,12 @@ internal sealed class BareChannel : IDisposable
     /// <summary>The bodies copied, solid ones only.</summary>
     public int BodyCount => _world.RigidBodies.Count;
 
+    /// <summary>The contacts between awake bodies now.</summary>
+    public int ActiveContacts => _world.RawData.ActiveContacts.Length;
+
+    /// <summary>The contacts between awake bodies in a channel's own world now.</summary>
+    public static int ActiveContactsOf(ChannelScene scene) => scene.Host.Physics.JitterWorld.RawData.ActiveContacts.Length;
+
     public void Step()
     {
         const float dt = ChannelScene.Step;

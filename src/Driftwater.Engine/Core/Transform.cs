@@ -143,6 +143,19 @@ public sealed class Transform
         Invalidate();
     }
 
+    /// <summary>
+    /// Places the transform where the physics moved its body, as <see cref="SetPositionAndRotation"/> does,
+    /// without reporting a move of its own to the physics world (the caller clears the flag; children with
+    /// bodies or colliders of their own still report theirs).
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        var watcher = PhysicsWatcher;
+        PhysicsWatcher = null;
+        SetPositionAndRotation(position, rotation);
+        PhysicsWatcher = watcher;
+    }
+
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void RotateLocal(Vector3 eulerDegrees)
     {

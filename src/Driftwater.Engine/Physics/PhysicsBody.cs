@@ -360,7 +360,7 @@ public sealed class PhysicsBody : Behaviour
         if (active || WasActive)
         {
             var t = Transform;
-            t.SetPositionAndRotation(JitterMath.ToNumerics(rb.Position), JitterMath.ToNumerics(rb.Orientation));
+            t.SetPoseFromPhysics(JitterMath.ToNumerics(rb.Position), JitterMath.ToNumerics(rb.Orientation));
             t.ClearMoved();
             for (var c = 0; c < Colliders.Count; c++)
             {

@@ -435,6 +435,11 @@ public sealed partial class PhysicsWorld
             _ => CallbackMask.Contact,
         };
 
+        if ((obj.BehaviourCallbacks & bit) == 0)
+        {
+            return;
+        }
+
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

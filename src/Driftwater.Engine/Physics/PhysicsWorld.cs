@@ -121,19 +121,19 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool KeepsBroadPhasePair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        !IsTriggerShape(a) && !IsTriggerShape(b) && World.DefaultDynamicTreeFilter(a, b);
+        ColliderOf(a) is not { BuiltAsTrigger: true } && ColliderOf(b) is not { BuiltAsTrigger: true } && World.DefaultDynamicTreeFilter(a, b);
 
     /// <summary>
-    /// Whether a proxy is a trigger collider's shape. The broad phase asks for every pair it finds (a body
-    /// teleported among many parked ones meets them all), so the three sealed shape types are tested
-    /// directly rather than through their interface.
+    /// The collider a proxy's shape was built for, or null for a shape that is not one of ours. The broad
+    /// and narrow phases ask for every pair they hold (a body teleported among many parked ones meets them
+    /// all), so the three sealed shape types are tested directly rather than through their interface.
     /// </summary>
-    private static bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy switch
+    private static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
     {
-        ColliderBoxShape box => box.Collider.BuiltAsTrigger,
-        ColliderOffsetShape offset => offset.Collider.BuiltAsTrigger,
-        ColliderSphereShape sphere => sphere.Collider.BuiltAsTrigger,
-        _ => false,
+        ColliderBoxShape box => box.Collider,
+        ColliderOffsetShape offset => offset.Collider,
+        ColliderSphereShape sphere => sphere.Collider,
+        _ => null,
     };
 
     private World CreateWorld()

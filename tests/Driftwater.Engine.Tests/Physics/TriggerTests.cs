@@ -347,6 +347,27 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Listeners_added_and_removed_while_a_pair_stays_hear_exactly_the_steps_they_are_there_for()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var coin = scene.Body("coin", Vector3.Zero);
+        scene.Steps(2);
+
+        // The volume's object had no behaviour at all until now.
+        var late = scene.Listen(volume.SceneObject);
+        scene.Steps(2);
+        Assert.Equal(["water:stay:coin", "water:stay:coin"], late.Journal);
+
+        // A destroyed component goes at the end of the frame: it hears that frame's stay and no more.
+        var second = scene.Listen(coin.SceneObject);
+        late.Destroy();
+        scene.Steps(3);
+        Assert.Equal(3, late.Journal.Count);
+        Assert.Equal(["coin:stay:water", "coin:stay:water", "coin:stay:water"], second.Journal);
+    }
+
+    [Fact]
     public void Layers_that_do_not_collide_do_not_meet_in_triggers()
     {
         using var scene = new PhysicsScene();
