@@ -65,9 +65,10 @@ internal static class SpeedReport
 
     /// <summary>
     /// Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2
-    /// stepping a copy of its bodies. The copy is made afresh from the channel as it stands every
-    /// <see cref="MirrorFrames"/> frames and both sides step on from that same state, so that they carry the
-    /// same bodies, rows and contacts throughout.
+    /// stepping a copy of its bodies, frame by frame. The copy is made afresh from the channel as it stands
+    /// every <see cref="MirrorFrames"/> frames and repeats what the game's code does to the bodies (parking
+    /// and handing out, with new log lengths), so both sides carry the same bodies, rows and about the same
+    /// contacts (left alone for longer, the copy's bodies drift apart and touch less, which would flatter us).
     /// </summary>
     private static string Channel(int rounds)
     {
@@ -90,39 +91,38 @@ internal static class SpeedReport
                     // A fresh world's first steps make its arbiters and caches: both sides step past them unmeasured.
                     for (var i = 0; i < MirrorWarmUp; i++)
                     {
-                        bare.Step();
                         channel.Frame();
+                        bare.Follow();
+                        bare.Step();
                     }
 
                     bodies = bare.BodyCount;
-                    clock.Restart();
                     for (var i = 0; i < MirrorFrames; i++)
                     {
+                        var (cp, cl, cf) = MeasureChannel(channel, 1);
+                        p += cp;
+                        l += cl;
+                        f += cf;
+                        bare.Follow();
+                        clock.Restart();
                         bare.Step();
+                        b += clock.Elapsed.TotalMicroseconds;
+                        bareContacts += bare.ActiveContacts;
+                        ourContacts += BareChannel.ActiveContactsOf(channel);
+                        samples++;
                     }
-
-                    b += clock.Elapsed.TotalMicroseconds;
-                    bareContacts += bare.ActiveContacts;
                 }
-
-                var (cp, cl, cf) = MeasureChannel(channel, MirrorFrames);
-                ourContacts += BareChannel.ActiveContactsOf(channel);
-                samples++;
-                p += cp;
-                l += cl;
-                f += cf;
             }
 
-            var chunks = ChannelFrames / MirrorFrames;
-            physics.Add(p / chunks);
-            library.Add(l / chunks);
-            frames.Add(f / chunks);
+            physics.Add(p / ChannelFrames);
+            library.Add(l / ChannelFrames);
+            frames.Add(f / ChannelFrames);
             bareSteps.Add(b / ChannelFrames);
         }
 
         var ours = Median(physics);
         var jitter = Median(bareSteps);
-        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 on the same {bodies} solid bodies {jitter:0.0} µs/step (contacts at the end of each stretch: ours {ourContacts / (double)samples:0.0}, bare {bareContacts / (double)samples:0.0}), an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 on the same {bodies} solid bodies {jitter:0.0} µs/step (contacts a step: ours {ourContacts / (double)samples:0.0}, bare {bareContacts / (double)samples:0.0}), an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
     }
 
     /// <summary>What a step of a Jitter2 world without bodies costs (its floor: the broad phase's pair set has a fixed minimum size).</summary>

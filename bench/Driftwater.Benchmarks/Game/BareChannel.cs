@@ -14,7 +14,8 @@ namespace Driftwater.Benchmarks.Game;
 /// moved off their body, as built). Trigger shapes are left out: the engine keeps them out of the library's
 /// pairs and finds their overlaps itself. Before each step every floating body in the water gets what the
 /// current gives it in the game, the push and the lift, as one velocity change (as the engine hands forces
-/// over); one that passes the recycle line goes back to the spawn line.
+/// over). <see cref="Follow"/> repeats what the game's code did to the channel's bodies (parking and handing
+/// out); a copy that does not follow sends a body that passes the recycle line back to the spawn line.
 /// </summary>
 internal sealed class BareChannel : IDisposable
 {
@@ -22,6 +23,8 @@ internal sealed class BareChannel : IDisposable
 
     private readonly World _world;
     private readonly List<Floating> _floating = [];
+    private readonly List<Followed> _followed = [];
+    private bool _following;
     private readonly float _push;
 
     public BareChannel(ChannelScene scene)
@@ -73,8 +76,8 @@ internal sealed class BareChannel : IDisposable
             rb.Velocity = original.Velocity;
             rb.AngularVelocity = original.AngularVelocity;
             rb.SetActivationState(original.IsActive);
-            if (original.MotionType == MotionType.Dynamic
-                && (original.Tag as PhysicsBody)?.SceneObject.GetComponent<Buoyancy>() is { } buoyancy)
+            _followed.Add(new Followed(original, rb) { LastPosition = original.Position, LastMotion = original.MotionType });
+            if ((original.Tag as PhysicsBody)?.SceneObject.GetComponent<Buoyancy>() is { } buoyancy)
             {
                 _floating.Add(new Floating(rb, buoyancy.offset, buoyancy.height, rb.Position.X));
             }
@@ -90,6 +93,51 @@ internal sealed class BareChannel : IDisposable
     /// <summary>The contacts between awake bodies in a channel's own world now.</summary>
     public static int ActiveContactsOf(ChannelScene scene) => scene.Host.Physics.JitterWorld.RawData.ActiveContacts.Length;
 
+    /// <summary>
+    /// Repeats what the game's code did to the channel's bodies in its last frame: a body it parked or handed
+    /// out again (a jump of more than a metre, or a change of motion type) is put where the channel's is,
+    /// with its velocity, motion type and sleep. From the first call the copy no longer recycles bodies
+    /// itself: the channel's spawner does, and this repeats it.
+    /// </summary>
+    public void Follow()
+    {
+        _following = true;
+        for (var i = 0; i < _followed.Count; i++)
+        {
+            var f = _followed[i];
+            var source = f.Source;
+            var position = source.Position;
+            if (source.MotionType != f.LastMotion || (position - f.LastPosition).LengthSquared() > 1f)
+            {
+                // A log handed out again may have a new length: its shapes and mass come along.
+                var copy = f.Copy;
+                var k = 0;
+                foreach (var shape in source.Shapes)
+                {
+                    if (shape is not IColliderShape { Collider.BuiltAsTrigger: true })
+                    {
+                        Resize(copy.Shapes[k++], shape);
+                    }
+                }
+
+                if (source.MotionType != MotionType.Static)
+                {
+                    copy.SetMassInertia(source.InverseInertia, 1f / source.Mass, setAsInverse: true);
+                }
+
+                copy.MotionType = source.MotionType;
+                copy.Position = position;
+                copy.Orientation = source.Orientation;
+                copy.Velocity = source.Velocity;
+                copy.AngularVelocity = source.AngularVelocity;
+                copy.SetActivationState(source.IsActive);
+            }
+
+            f.LastPosition = position;
+            f.LastMotion = source.MotionType;
+        }
+    }
+
     public void Step()
     {
         const float dt = ChannelScene.Step;
@@ -98,8 +146,13 @@ internal sealed class BareChannel : IDisposable
         for (var i = 0; i < _floating.Count; i++)
         {
             var (rb, offset, height, spawnX) = _floating[i];
+            if (rb.MotionType != MotionType.Dynamic)
+            {
+                continue;
+            }
+
             var p = rb.Position;
-            if (p.Z < ChannelScene.RecycleZ)
+            if (p.Z < ChannelScene.RecycleZ && !_following)
             {
                 rb.Position = new JVector(spawnX, 0.2f, ChannelScene.SpawnZ);
                 rb.Velocity = JVector.Zero;
@@ -124,6 +177,25 @@ internal sealed class BareChannel : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    /// <summary>Gives a copied shape the sizes and offset its original has now.</summary>
+    private static void Resize(RigidBodyShape copy, RigidBodyShape original)
+    {
+        switch (copy, original)
+        {
+            case (TransformedShape moved, TransformedShape source):
+                moved.Translation = source.Translation;
+                moved.Transformation = source.Transformation;
+                Resize(moved.OriginalShape, source.OriginalShape);
+                break;
+            case (BoxShape box, BoxShape source):
+                box.Size = source.Size;
+                break;
+            case (SphereShape sphere, SphereShape source):
+                sphere.Radius = source.Radius;
+                break;
+        }
+    }
+
     /// <summary>A plain copy of one of the engine's shapes.</summary>
     private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch
     {
@@ -134,4 +206,16 @@ internal sealed class BareChannel : IDisposable
     };
 
     private readonly record struct Floating(RigidBody Body, float Offset, float Height, float SpawnX);
+
+    /// <summary>A copied body and the channel's body it was copied from, with what the copy last saw of it.</summary>
+    private sealed class Followed(RigidBody source, RigidBody copy)
+    {
+        public RigidBody Source { get; } = source;
+
+        public RigidBody Copy { get; } = copy;
+
+        public JVector LastPosition { get; set; }
+
+        public MotionType LastMotion { get; set; }
+    }
 }

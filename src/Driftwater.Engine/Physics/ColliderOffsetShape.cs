@@ -9,6 +9,6 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape shap
 {
     public Collider Collider { get; } = collider;
 
-    /// <summary>Whether the shape is turned against its body (false: only moved).</summary>
-    public bool Turned { get; } = turned;
+    /// <summary>Whether the shape is turned against its body (false: only moved); kept when it is reshaped.</summary>
+    public bool Turned { get; set; } = turned;
 }
