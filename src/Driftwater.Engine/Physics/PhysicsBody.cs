@@ -200,6 +200,9 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Queued in the physics world's list of bodies with changes for the next step.</summary>
     internal bool QueuedPending { get; set; }
 
+    /// <summary>Set when the body turned dynamic: its shapes' pairs are looked for again before the next step.</summary>
+    internal bool NeedsPairScan { get; set; }
+
     /// <summary>The world's visit count of the last step-phase that listed this body (dedupes the visit list).</summary>
     internal int VisitStamp { get; set; }
 
@@ -286,6 +289,11 @@ public sealed class PhysicsBody : Behaviour
         {
             rb.MotionType = MotionType.Dynamic;
             rb.SetMassInertia(EffectiveMass);
+
+            // The broad phase keeps no pairs between bodies that are both kinematic or static: now dynamic,
+            // the body has its pairs found again before the next step.
+            NeedsPairScan = true;
+            MarkPending();
         }
     }
 
@@ -332,6 +340,16 @@ public sealed class PhysicsBody : Behaviour
             if (!rb.IsActive)
             {
                 rb.SetActivationState(true);
+            }
+        }
+
+        if (NeedsPairScan)
+        {
+            NeedsPairScan = false;
+            var shapes = rb.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                world.DynamicTree.Update(shapes[i]);
             }
         }
 

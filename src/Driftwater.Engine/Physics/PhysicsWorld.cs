@@ -3,6 +3,8 @@ using System.Numerics;
 using Driftwater.Engine.Hosting;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Driftwater.Engine.Physics;
 
@@ -120,8 +122,16 @@ public sealed partial class PhysicsWorld
         _world = null;
     }
 
+    /// <summary>
+    /// Keeps a pair in Jitter2's set of potential pairs when it can make contacts: not a trigger's, and with
+    /// at least one dynamic body (Jitter2 makes no contacts between bodies that are both kinematic or static,
+    /// such as a pool's objects parked at one spot). A body that turns dynamic has its pairs looked for again.
+    /// </summary>
     private static bool KeepsBroadPhasePair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        ColliderOf(a) is not { BuiltAsTrigger: true } && ColliderOf(b) is not { BuiltAsTrigger: true } && World.DefaultDynamicTreeFilter(a, b);
+        ColliderOf(a) is not { BuiltAsTrigger: true } && ColliderOf(b) is not { BuiltAsTrigger: true }
+        && (IsDynamic(a) || IsDynamic(b)) && World.DefaultDynamicTreeFilter(a, b);
+
+    private static bool IsDynamic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
 
     /// <summary>
     /// The collider a proxy's shape was built for, or null for a shape that is not one of ours. The broad
