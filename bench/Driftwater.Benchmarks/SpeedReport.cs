@@ -20,6 +20,8 @@ namespace Driftwater.Benchmarks;
 internal static class SpeedReport
 {
     private const int ChannelFrames = 2_000;
+    private const int MirrorFrames = 100;
+    private const int MirrorWarmUp = 10;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -61,40 +63,66 @@ internal static class SpeedReport
         return $"engine {result.Engine:0.000} ms/frame ({result.EngineDraws} draw calls for the 3D scene), naive bare loop {result.Bare:0.000} ms/frame, engine {result.EngineBytes:0.#} B/frame; ratio {result.Engine / result.Bare:0.00} (target 0.8)";
     }
 
-    /// <summary>Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2 stepping the same bodies.</summary>
+    /// <summary>
+    /// Our physics step in the busy channel (the trigger pass and callbacks included) against bare Jitter2
+    /// stepping a copy of its bodies, frame by frame. The copy is made afresh from the channel as it stands
+    /// every <see cref="MirrorFrames"/> frames and repeats what the game's code does to the bodies (parking
+    /// and handing out, with new log lengths), so both sides carry the same bodies, rows and about the same
+    /// contacts (left alone for longer, the copy's bodies drift apart and touch less, which would flatter us).
+    /// </summary>
     private static string Channel(int rounds)
     {
         using var channel = new ChannelScene();
-        using var bare = new BareChannel(60);
         Warm(channel);
-        for (var i = 0; i < ChannelBenchmark.WarmUpFrames; i++)
-        {
-            bare.Step();
-        }
-
         var physics = new List<double>();
         var library = new List<double>();
         var frames = new List<double>();
         var bareSteps = new List<double>();
         var clock = new Stopwatch();
+        var bodies = 0;
+        var (ourContacts, bareContacts, samples) = (0, 0, 0);
         for (var round = 0; round < rounds; round++)
         {
-            var (p, l, f) = MeasureChannel(channel);
-            physics.Add(p);
-            library.Add(l);
-            frames.Add(f);
-            clock.Restart();
-            for (var i = 0; i < ChannelFrames; i++)
+            double p = 0, l = 0, f = 0, b = 0;
+            for (var chunk = 0; chunk < ChannelFrames / MirrorFrames; chunk++)
             {
-                bare.Step();
+                using (var bare = new BareChannel(channel))
+                {
+                    // A fresh world's first steps make its arbiters and caches: both sides step past them unmeasured.
+                    for (var i = 0; i < MirrorWarmUp; i++)
+                    {
+                        channel.Frame();
+                        bare.Follow();
+                        bare.Step();
+                    }
+
+                    bodies = bare.BodyCount;
+                    for (var i = 0; i < MirrorFrames; i++)
+                    {
+                        var (cp, cl, cf) = MeasureChannel(channel, 1);
+                        p += cp;
+                        l += cl;
+                        f += cf;
+                        bare.Follow();
+                        clock.Restart();
+                        bare.Step();
+                        b += clock.Elapsed.TotalMicroseconds;
+                        bareContacts += bare.ActiveContacts;
+                        ourContacts += BareChannel.ActiveContactsOf(channel);
+                        samples++;
+                    }
+                }
             }
 
-            bareSteps.Add(clock.Elapsed.TotalMicroseconds / ChannelFrames);
+            physics.Add(p / ChannelFrames);
+            library.Add(l / ChannelFrames);
+            frames.Add(f / ChannelFrames);
+            bareSteps.Add(b / ChannelFrames);
         }
 
         var ours = Median(physics);
         var jitter = Median(bareSteps);
-        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 {jitter:0.0} µs/step, an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
+        return $"physics step {ours:0.0} µs/frame (inside Jitter2 {Median(library):0.0}), whole frame {Median(frames):0.0} µs, bare Jitter2 on the same {bodies} solid bodies {jitter:0.0} µs/step (contacts a step: ours {ourContacts / (double)samples:0.0}, bare {bareContacts / (double)samples:0.0}), an empty Jitter2 world {EmptyWorld():0.0} µs/step, {channel.InPlay} in play; ratio {ours / jitter:0.00} (target 1.2)";
     }
 
     /// <summary>What a step of a Jitter2 world without bodies costs (its floor: the broad phase's pair set has a fixed minimum size).</summary>
@@ -159,19 +187,19 @@ internal static class SpeedReport
         }
     }
 
-    /// <summary>Medians over <see cref="ChannelFrames"/> frames: the physics step, the part inside Jitter2, the whole frame, in µs.</summary>
-    private static (double Physics, double Library, double Frame) MeasureChannel(ChannelScene channel)
+    /// <summary>Means per frame over <paramref name="count"/> frames: the physics step, the part inside Jitter2, the whole frame, in µs.</summary>
+    private static (double Physics, double Library, double Frame) MeasureChannel(ChannelScene channel, int count = ChannelFrames)
     {
         var before = channel.Host.CostTotals;
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < ChannelFrames; i++)
+        for (var i = 0; i < count; i++)
         {
             channel.Frame();
         }
 
-        var frame = clock.Elapsed.TotalMicroseconds / ChannelFrames;
+        var frame = clock.Elapsed.TotalMicroseconds / count;
         var after = channel.Host.CostTotals;
-        double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / ChannelFrames;
+        double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / count;
         return (PerFrame(after.Physics - before.Physics), PerFrame(after.PhysicsLibrary - before.PhysicsLibrary), frame);
     }
 

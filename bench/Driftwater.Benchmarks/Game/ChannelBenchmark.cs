@@ -5,7 +5,7 @@ namespace Driftwater.Benchmarks.Game;
 /// <summary>
 /// The channel at its busiest, 10,000 frames per operation (so the figures are per frame): the game's
 /// current, spawner, pools, drift objects and whirlpools through the engine (<see cref="Channel"/>),
-/// against the same bodies' physics stepped in bare Jitter2 (<see cref="BareJitter"/>). Steady state
+/// against a copy of its bodies stepped in bare Jitter2 (<see cref="BareJitter"/>). Steady state
 /// should allocate nothing from our code; what Jitter2 allocates inside its step shows on the bare side.
 /// </summary>
 /// <remarks>
@@ -33,7 +33,7 @@ public class ChannelBenchmark
             _channel.Frame();
         }
 
-        _bare = new BareChannel(60);
+        _bare = new BareChannel(_channel);
         for (var i = 0; i < WarmUpFrames; i++)
         {
             _bare.Step();

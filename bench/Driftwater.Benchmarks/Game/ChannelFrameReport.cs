@@ -42,7 +42,7 @@ internal static class ChannelFrameReport
         Console.WriteLine($"channel{(withJets ? " with jets" : "")}: {Summary(frameTimes)}, {channelBytes / (double)ChannelBenchmark.Frames:0.##} B/frame ({channelBytes} B in {ChannelBenchmark.Frames} frames)");
         Console.WriteLine($"  in play: min {min}, mean {sum / (double)ChannelBenchmark.Frames:0.#}, max {max}; drift objects made {made}, cloned while measuring {channel.DriftObjectCount - made}; log errors {channel.Host.Log.ErrorCount}");
 
-        using var bare = new BareChannel(60);
+        using var bare = new BareChannel(channel);
         for (var i = 0; i < ChannelBenchmark.WarmUpFrames; i++)
         {
             bare.Step();
@@ -57,7 +57,7 @@ internal static class ChannelFrameReport
         }
 
         var bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"bare Jitter2, 60 bodies: {Summary(frameTimes)}, {bareBytes / (double)ChannelBenchmark.Frames:0.##} B/frame ({bareBytes} B in {ChannelBenchmark.Frames} steps)");
+        Console.WriteLine($"bare Jitter2, the same {bare.BodyCount} solid bodies: {Summary(frameTimes)}, {bareBytes / (double)ChannelBenchmark.Frames:0.##} B/frame ({bareBytes} B in {ChannelBenchmark.Frames} steps)");
         return 0;
     }
 

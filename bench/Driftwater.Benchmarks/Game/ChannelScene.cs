@@ -18,7 +18,11 @@ internal sealed class ChannelScene : IDisposable
     public const float Step = 1f / 60f;
     public const float SpawnZ = 40f;
     public const float RecycleZ = -23f;
-    public const float Damping = 1.3f;
+
+    /// <summary>The water volume: where the current pushes and lifts.</summary>
+    public static readonly Vector3 WaterCentre = new(0, 0, 8);
+
+    public static readonly Vector3 WaterSize = new(10, 3, 70);
 
     private readonly string _root;
 
@@ -58,6 +62,7 @@ internal sealed class ChannelScene : IDisposable
         water.StartGame();
         turbos.StartWork(true);
         Spawner = spawner;
+        Water = water;
 
         var coin = Host.Resources.Load<SceneObject>("Prefab/ParkedCoin")!;
         var log = Host.Resources.Load<SceneObject>("Prefab/Obstacle")!;
@@ -79,6 +84,8 @@ internal sealed class ChannelScene : IDisposable
     public Host Host => Test.Host;
 
     public LayerGenerator Spawner { get; }
+
+    public WaterFlow Water { get; }
 
     /// <summary>Drift objects made so far: the spawner clones them as top-level objects.</summary>
     public int DriftObjectCount => Host.Scenes.Current.Roots.Count(r => r.GetComponent<DriftObject>() is not null);
@@ -230,7 +237,7 @@ internal sealed class ChannelScene : IDisposable
               { "name": "Surface", "id": "surface", "position": [0, 0, 8], "scale": [10, 1, 70],
                 "components": [ { "type": "MeshRenderer", "fields": { "Mesh": "Plane", "SharedMaterial": "Materials/Water" } } ] },
               { "name": "Water", "components": [
-                { "type": "BoxCollider", "id": "volume", "fields": { "_size": [10, 3, 70], "_center": [0, 0, 8], "_isTrigger": true } },
+                { "type": "BoxCollider", "id": "volume", "fields": { "_size": [{{WaterSize.X}}, {{WaterSize.Y}}, {{WaterSize.Z}}], "_center": [{{WaterCentre.X}}, {{WaterCentre.Y}}, {{WaterCentre.Z}}], "_isTrigger": true } },
                 { "type": "WaterFlow", "fields": { "_collider": { "ref": "volume" }, "_renderer": { "ref": "surface" } } },
                 { "type": "WaterEffects", "fields": { "_dropWaterClips": [ "Sounds/Drop" ] } } ] },
               { "name": "Left bank", "position": [-5.5, 0, 8], "components": [ { "type": "BoxCollider", "fields": { "_size": [1, 3, 70] } } ] },

@@ -16,6 +16,9 @@ namespace Driftwater.Engine.Core;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = [];
+
+    /// <summary>The callbacks any of its behaviours handles, enabled or not: a report none handles skips the object.</summary>
+    internal CallbackMask BehaviourCallbacks { get; private set; }
     private bool _activeSelf = true;
     private int _layer;
     private ProcessMode _processMode;
@@ -162,6 +165,10 @@ public sealed class SceneObject
         component.Attach(this, Host.NextSequence());
         _components.Add(component);
         component.OnAttached();
+        if (component is Behaviour behaviour)
+        {
+            BehaviourCallbacks |= behaviour.Callbacks;
+        }
         if (ActiveInHierarchy)
         {
             component.GoLive();
@@ -273,6 +280,14 @@ public sealed class SceneObject
     internal void RemoveComponentNow(Component component)
     {
         _components.Remove(component);
+        BehaviourCallbacks = CallbackMask.None;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour behaviour)
+            {
+                BehaviourCallbacks |= behaviour.Callbacks;
+            }
+        }
     }
 
     internal void BeforeParentChange()

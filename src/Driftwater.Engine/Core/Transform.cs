@@ -45,6 +45,14 @@ public sealed class Transform
     /// </summary>
     internal bool MovedSinceSync { get; private set; } = true;
 
+    /// <summary>The physics world holding bodies or colliders of this object: it is told when the transform moves.</summary>
+    internal Physics.PhysicsWorld? PhysicsWatcher { get; private set; }
+
+    /// <summary>Set while the transform waits in its physics world's list of moved transforms.</summary>
+    internal bool QueuedForSync { get; set; }
+
+    private int _physicsMembers;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -133,6 +141,19 @@ public sealed class Transform
         }
 
         Invalidate();
+    }
+
+    /// <summary>
+    /// Places the transform where the physics moved its body, as <see cref="SetPositionAndRotation"/> does,
+    /// without reporting a move of its own to the physics world (the caller clears the flag; children with
+    /// bodies or colliders of their own still report theirs).
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        var watcher = PhysicsWatcher;
+        PhysicsWatcher = null;
+        SetPositionAndRotation(position, rotation);
+        PhysicsWatcher = watcher;
     }
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
@@ -241,6 +262,27 @@ public sealed class Transform
 
     private static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
+    /// <summary>A body or collider of this object joined <paramref name="world"/>: from now on it hears of moves (a pending one at once).</summary>
+    internal void AddPhysicsMember(Physics.PhysicsWorld world)
+    {
+        _physicsMembers++;
+        PhysicsWatcher = world;
+        if (MovedSinceSync)
+        {
+            world.QueueSync(this);
+        }
+    }
+
+    /// <summary>A body or collider of this object left its physics world.</summary>
+    internal void RemovePhysicsMember()
+    {
+        if (--_physicsMembers <= 0)
+        {
+            _physicsMembers = 0;
+            PhysicsWatcher = null;
+        }
+    }
+
     /// <summary>Clears <see cref="MovedSinceSync"/>; the ancestors' world placements are brought up to date first.</summary>
     internal void ClearMoved()
     {
@@ -257,7 +299,11 @@ public sealed class Transform
     /// </summary>
     private void Invalidate()
     {
-        MovedSinceSync = true;
+        if (!MovedSinceSync)
+        {
+            MovedSinceSync = true;
+            PhysicsWatcher?.QueueSync(this);
+        }
         if (_worldDirty)
         {
             return;

@@ -60,6 +60,8 @@ public abstract class Collider : Behaviour
         }
     }
 
+    private int _layer;
+
     /// <summary>The body this collider moves with (its object's or the nearest ancestor's), or null when static.</summary>
     public PhysicsBody? AttachedBody { get; internal set; }
 
@@ -104,7 +106,22 @@ public abstract class Collider : Behaviour
     internal long ActiveStep { get; set; }
 
     /// <summary>Its object's layer, kept here for the broad-phase filter and the trigger pass.</summary>
-    internal int Layer { get; set; }
+    internal int Layer
+    {
+        get => _layer;
+        set
+        {
+            var old = _layer;
+            _layer = value;
+            if (old != value && LayerSlot >= 0)
+            {
+                Host.Physics.MoveTriggerLayer(this, old);
+            }
+        }
+    }
+
+    /// <summary>A built trigger's slot in the physics world's list of triggers on its layer, or −1.</summary>
+    internal int LayerSlot { get; set; } = -1;
 
     /// <summary>The support map of the shape in the object's frame, scaled by <paramref name="scale"/>, without the centre offset.</summary>
     internal abstract ColliderSupport GetSupport(Vector3 scale);

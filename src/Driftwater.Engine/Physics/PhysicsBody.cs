@@ -200,6 +200,9 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Queued in the physics world's list of bodies with changes for the next step.</summary>
     internal bool QueuedPending { get; set; }
 
+    /// <summary>Set when the body turned dynamic: its shapes' pairs are looked for again before the next step.</summary>
+    internal bool NeedsPairScan { get; set; }
+
     /// <summary>The world's visit count of the last step-phase that listed this body (dedupes the visit list).</summary>
     internal int VisitStamp { get; set; }
 
@@ -286,6 +289,11 @@ public sealed class PhysicsBody : Behaviour
         {
             rb.MotionType = MotionType.Dynamic;
             rb.SetMassInertia(EffectiveMass);
+
+            // The broad phase keeps no pairs between bodies that are both kinematic or static: now dynamic,
+            // the body has its pairs found again before the next step.
+            NeedsPairScan = true;
+            MarkPending();
         }
     }
 
@@ -335,6 +343,16 @@ public sealed class PhysicsBody : Behaviour
             }
         }
 
+        if (NeedsPairScan)
+        {
+            NeedsPairScan = false;
+            var shapes = rb.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                world.DynamicTree.Update(shapes[i]);
+            }
+        }
+
         var force = PendingForce;
         if (force != Vector3.Zero)
         {
@@ -360,7 +378,7 @@ public sealed class PhysicsBody : Behaviour
         if (active || WasActive)
         {
             var t = Transform;
-            t.SetPositionAndRotation(JitterMath.ToNumerics(rb.Position), JitterMath.ToNumerics(rb.Orientation));
+            t.SetPoseFromPhysics(JitterMath.ToNumerics(rb.Position), JitterMath.ToNumerics(rb.Orientation));
             t.ClearMoved();
             for (var c = 0; c < Colliders.Count; c++)
             {

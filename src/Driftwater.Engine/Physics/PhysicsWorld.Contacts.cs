@@ -116,13 +116,11 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            if (ColliderOf(proxyA) is not { } ca || ColliderOf(proxyB) is not { } cb)
             {
                 return true;
             }
 
-            var ca = a.Collider;
-            var cb = b.Collider;
             return !ca.BuiltAsTrigger && !cb.BuiltAsTrigger && layers.Collide(ca.Layer, cb.Layer);
         }
     }

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         body.Attach(rb);
         _bodies.Add(body);
         MarkPending(body);
+        body.Transform.AddPhysicsMember(this);
 
         // Colliders already live on the object and below now move with this body.
         _scratch.Clear();
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld
         JitterWorld.Remove(rb);
         body.Detach();
         _bodies.Remove(body);
+        body.Transform.RemovePhysicsMember();
 
         // Its colliders stay: static, or carried by an ancestor's body.
         foreach (var collider in _scratch)
@@ -72,6 +74,11 @@ public sealed partial class PhysicsWorld
         if (collider.PhysicsId == 0)
         {
             collider.PhysicsId = ++_nextColliderId;
+        }
+
+        if (!collider.Registered)
+        {
+            collider.Transform.AddPhysicsMember(this);
         }
 
         collider.Registered = true;
@@ -92,6 +99,7 @@ public sealed partial class PhysicsWorld
         collider.Registered = false;
         collider.MovedThisStep = false;
         _colliders.Remove(collider);
+        collider.Transform.RemovePhysicsMember();
     }
 
     /// <summary>Rebuilds a registered collider's shape after its configuration changed.</summary>
@@ -149,7 +157,7 @@ public sealed partial class PhysicsWorld
         else
         {
             var inner = collider.CreateCentredShape(scale, forThisCollider: false);
-            shape = new ColliderOffsetShape(collider, inner, JitterMath.ToJitter(offset), JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation)));
+            shape = new ColliderOffsetShape(collider, inner, JitterMath.ToJitter(offset), JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation)), rotation != Quaternion.Identity);
         }
 
         // Set before the shape joins the broad phase: its pair filter keeps trigger shapes out of the pair set.
@@ -186,6 +194,7 @@ public sealed partial class PhysicsWorld
         if (collider.BuiltAsTrigger)
         {
             _triggers.Add(collider);
+            AddToTriggerLayer(collider);
         }
 
         MarkMoved(collider);
@@ -204,6 +213,7 @@ public sealed partial class PhysicsWorld
         if (collider.BuiltAsTrigger)
         {
             _triggers.Remove(collider);
+            RemoveFromTriggerLayer(collider, collider.Layer);
         }
 
         if (collider.OwnsStaticBody)

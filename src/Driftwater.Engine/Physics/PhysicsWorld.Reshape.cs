@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         {
             offsetShape.Translation = JitterMath.ToJitter(offset);
             offsetShape.Transformation = JMatrix.CreateFromQuaternion(JitterMath.ToJitter(rotation));
+            offsetShape.Turned = rotation != Quaternion.Identity;
         }
 
         if (body is not null)

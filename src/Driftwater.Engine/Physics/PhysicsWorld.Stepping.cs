@@ -12,6 +12,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _moved = [];
     private readonly List<Transform> _synced = [];
     private readonly List<PhysicsBody> _pendingBodies = [];
+    private readonly List<Transform> _movedTransforms = [];
+    private readonly List<int> _syncBodies = [];
+    private readonly List<int> _syncColliders = [];
 
     // Bodies awake for some of the last step or phase: their WasActive is set and must be seen again.
     private readonly List<PhysicsBody> _written = [];
@@ -51,12 +54,54 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Teleports what code moved; re-homes and rebuilds colliders whose placement, parent or scale changed.</summary>
+    /// <summary>Takes note of a transform with bodies or colliders that moved since the last step.</summary>
+    internal void QueueSync(Transform transform)
+    {
+        if (!transform.QueuedForSync)
+        {
+            transform.QueuedForSync = true;
+            _movedTransforms.Add(transform);
+        }
+    }
+
+    /// <summary>
+    /// Teleports what code moved; re-homes and rebuilds colliders whose placement, parent or scale changed.
+    /// Only the moved transforms are visited: their bodies in the order of the body list, then their
+    /// colliders in the order of the collider list, as a walk over both lists would meet them.
+    /// </summary>
     private void SyncFromTransforms()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        _syncBodies.Clear();
+        _syncColliders.Clear();
+        for (var i = 0; i < _movedTransforms.Count; i++)
         {
-            var body = _bodies[i];
+            var t = _movedTransforms[i];
+            t.QueuedForSync = false;
+            if (!t.MovedSinceSync)
+            {
+                continue;
+            }
+
+            var components = t.SceneObject.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is PhysicsBody { WorldSlot: >= 0 } movedBody)
+                {
+                    _syncBodies.Add(movedBody.WorldSlot);
+                }
+                else if (components[c] is Collider { WorldSlot: >= 0 } movedCollider)
+                {
+                    _syncColliders.Add(movedCollider.WorldSlot);
+                }
+            }
+        }
+
+        _movedTransforms.Clear();
+        _syncBodies.Sort();
+        _syncColliders.Sort();
+        for (var i = 0; i < _syncBodies.Count; i++)
+        {
+            var body = _bodies[_syncBodies[i]];
             if (body is null || !body.Transform.MovedSinceSync)
             {
                 continue;
@@ -70,10 +115,10 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Index loop: a rebuild re-adds to the lists it touches, never to this one.
-        for (var i = 0; i < _colliders.Count; i++)
+        // A rebuild re-adds to the lists it touches, never to the collider list.
+        for (var i = 0; i < _syncColliders.Count; i++)
         {
-            var collider = _colliders[i];
+            var collider = _colliders[_syncColliders[i]];
             if (collider is null || !collider.Transform.MovedSinceSync)
             {
                 continue;

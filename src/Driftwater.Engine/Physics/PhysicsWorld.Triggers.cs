@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> _pendingExits = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Collider> _active = [];
+    private readonly List<Collider> _resting = [];
+    private readonly List<int> _movingTriggers = [];
+    private readonly List<Collider>?[] _triggersByLayer = new List<Collider>?[PhysicsLayers.Count];
     private long _step;
 
     private enum ReportKind : byte
@@ -47,15 +50,48 @@ public sealed partial class PhysicsWorld
         MarkActive(step);
         var tree = _world!.DynamicTree;
 
-        // Moving triggers: everything in their bounds.
-        for (var i = 0; i < _triggers.Count; i++)
+        // The layers that moving solid colliders meet: only resting triggers on these can be near one.
+        var solidsMeet = 0u;
+        for (var i = 0; i < _active.Count; i++)
         {
-            var trigger = _triggers[i];
-            if (trigger is null || trigger.ActiveStep != step)
+            if (!_active[i].BuiltAsTrigger)
+            {
+                solidsMeet |= (uint)Layers.GetCollisionMask(_active[i].Layer);
+            }
+        }
+
+        // The resting triggers a moving solid may meet: those on the layers the solids meet.
+        _resting.Clear();
+        for (var layer = 0; layer < PhysicsLayers.Count && solidsMeet >> layer != 0; layer++)
+        {
+            if ((solidsMeet & (1u << layer)) == 0 || _triggersByLayer[layer] is not { } onLayer)
             {
                 continue;
             }
 
+            for (var i = 0; i < onLayer.Count; i++)
+            {
+                if (onLayer[i].ActiveStep != step)
+                {
+                    _resting.Add(onLayer[i]);
+                }
+            }
+        }
+
+        // Moving triggers, in the order of the trigger list: everything in their bounds.
+        _movingTriggers.Clear();
+        for (var i = 0; i < _active.Count; i++)
+        {
+            if (_active[i].BuiltAsTrigger)
+            {
+                _movingTriggers.Add(_active[i].TriggerSlot);
+            }
+        }
+
+        _movingTriggers.Sort();
+        for (var i = 0; i < _movingTriggers.Count; i++)
+        {
+            var trigger = _triggers[_movingTriggers[i]]!;
             Query(tree, trigger);
             for (var k = 0; k < _candidates.Count; k++)
             {
@@ -77,12 +113,36 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Moving solid colliders: the resting triggers around them.
+        // Moving solid colliders: the resting triggers around them. Resting triggers are few (volumes, areas),
+        // so their boxes are checked first: a solid near none of them has nothing to test, and a solid near one
+        // tests that one alone; only a solid near several asks the tree, whose order the reports keep.
         for (var i = 0; i < _active.Count; i++)
         {
             var solid = _active[i];
-            if (solid.BuiltAsTrigger)
+            if (solid.BuiltAsTrigger || _resting.Count == 0)
             {
+                continue;
+            }
+
+            var bounds = solid.Shape!.WorldBoundingBox;
+            Collider? near = null;
+            var nearCount = 0;
+            for (var r = 0; r < _resting.Count && nearCount < 2; r++)
+            {
+                if (!JBoundingBox.Disjoint(_resting[r].Shape!.WorldBoundingBox, bounds) && Layers.Collide(_resting[r].Layer, solid.Layer))
+                {
+                    near = _resting[r];
+                    nearCount++;
+                }
+            }
+
+            if (nearCount < 2)
+            {
+                if (near is not null)
+                {
+                    Examine(near, solid, solid.Shape!, step);
+                }
+
                 continue;
             }
 
@@ -99,6 +159,7 @@ public sealed partial class PhysicsWorld
         // Pairs not met again: kept and staying when both sides rest, ended otherwise.
         _candidates.Clear();
         _active.Clear();
+        _resting.Clear();
         _stale.Clear();
         foreach (var (key, pair) in _pairs)
         {
@@ -134,13 +195,17 @@ public sealed partial class PhysicsWorld
         _moved.Clear();
     }
 
-    /// <summary>Stamps the colliders that may have moved in this step (those of awake bodies, and those code moved or rebuilt) and lists them.</summary>
+    /// <summary>
+    /// Stamps the colliders that may have moved in this step (those of awake bodies, and those code moved or
+    /// rebuilt) and lists them. The awake bodies are among those whose poses were just written, which are
+    /// listed in the order of the body list, so resting bodies are not visited.
+    /// </summary>
     private void MarkActive(long step)
     {
         _active.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _visit.Count; i++)
         {
-            if (_bodies[i] is { Rigid.IsActive: true } body)
+            if (_bodies[_visit[i]] is { Rigid.IsActive: true } body)
             {
                 var colliders = body.Colliders;
                 for (var c = 0; c < colliders.Count; c++)
@@ -163,6 +228,55 @@ public sealed partial class PhysicsWorld
             collider.ActiveStep = step;
             _active.Add(collider);
         }
+    }
+
+    /// <summary>
+    /// The exact world box of a box shape that is not turned in the world (centred on its body or only moved
+    /// away from it); false for any other shape.
+    /// </summary>
+    private static bool TryAxisAlignedBox(RigidBodyShape shape, Jitter2.Dynamics.RigidBody body, out JBoundingBox box)
+    {
+        var centre = body.Position;
+        BoxShape? boxShape = shape as ColliderBoxShape;
+        if (boxShape is null && shape is ColliderOffsetShape { Turned: false, OriginalShape: BoxShape inner } offset)
+        {
+            boxShape = inner;
+            centre += offset.Translation;
+        }
+
+        if (boxShape is null || !IsUnturned(body.Orientation))
+        {
+            box = default;
+            return false;
+        }
+
+        var half = JVector.Multiply(boxShape.Size, 0.5f);
+        box = new JBoundingBox(centre - half, centre + half);
+        return true;
+    }
+
+    private void AddToTriggerLayer(Collider trigger)
+    {
+        var onLayer = _triggersByLayer[trigger.Layer] ??= [];
+        trigger.LayerSlot = onLayer.Count;
+        onLayer.Add(trigger);
+    }
+
+    private void RemoveFromTriggerLayer(Collider trigger, int layer)
+    {
+        var onLayer = _triggersByLayer[layer]!;
+        var last = onLayer[^1];
+        onLayer[trigger.LayerSlot] = last;
+        last.LayerSlot = trigger.LayerSlot;
+        onLayer.RemoveAt(onLayer.Count - 1);
+        trigger.LayerSlot = -1;
+    }
+
+    /// <summary>A built trigger's object changed layer: it moves to the list of its new layer.</summary>
+    internal void MoveTriggerLayer(Collider trigger, int oldLayer)
+    {
+        RemoveFromTriggerLayer(trigger, oldLayer);
+        AddToTriggerLayer(trigger);
     }
 
     /// <summary>Fills the candidates with what the tree holds in the bounds of <paramref name="collider"/>'s shape.</summary>
@@ -196,14 +310,8 @@ public sealed partial class PhysicsWorld
         var otherBody = shape.RigidBody;
 
         // An unturned box volume is its own bounding box: whatever lies wholly inside that box overlaps it.
-        var overlap = false;
-        if (triggerShape is ColliderBoxShape boxShape && IsUnturned(triggerBody.Orientation))
-        {
-            var half = JVector.Multiply(boxShape.Size, 0.5f);
-            var centre = triggerBody.Position;
-            overlap = JBoundingBox.Contains(new JBoundingBox(centre - half, centre + half), shape.WorldBoundingBox);
-        }
-
+        var overlap = TryAxisAlignedBox(triggerShape, triggerBody, out var volume)
+            && JBoundingBox.Contains(volume, shape.WorldBoundingBox);
         overlap = overlap || NarrowPhase.Overlap(
             triggerShape, shape,
             triggerBody.Orientation, otherBody.Orientation,
@@ -326,6 +434,11 @@ public sealed partial class PhysicsWorld
             ReportKind.Exit => CallbackMask.TriggerExit,
             _ => CallbackMask.Contact,
         };
+
+        if ((obj.BehaviourCallbacks & bit) == 0)
+        {
+            return;
+        }
 
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)

@@ -3,6 +3,8 @@ using System.Numerics;
 using Driftwater.Engine.Hosting;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Driftwater.Engine.Physics;
 
@@ -68,7 +70,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal long LibraryAllocatedBytes { get; private set; }
 
-    private World JitterWorld => _world ??= CreateWorld();
+    /// <summary>The Jitter2 world, made with the first body or collider (the benchmarks copy its bodies into a bare one).</summary>
+    internal World JitterWorld => _world ??= CreateWorld();
 
     /// <summary>
     /// One fixed step: teleports what code moved and hands over pending changes (motion type, sleep and
@@ -119,10 +122,29 @@ public sealed partial class PhysicsWorld
         _world = null;
     }
 
+    /// <summary>
+    /// Keeps a pair in Jitter2's set of potential pairs when it can make contacts: not a trigger's, and with
+    /// at least one dynamic body (Jitter2 makes no contacts between bodies that are both kinematic or static,
+    /// such as a pool's objects parked at one spot). A body that turns dynamic has its pairs looked for again.
+    /// </summary>
     private static bool KeepsBroadPhasePair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b)
-        && a is not IColliderShape { Collider.BuiltAsTrigger: true }
-        && b is not IColliderShape { Collider.BuiltAsTrigger: true };
+        ColliderOf(a) is not { BuiltAsTrigger: true } && ColliderOf(b) is not { BuiltAsTrigger: true }
+        && (IsDynamic(a) || IsDynamic(b)) && World.DefaultDynamicTreeFilter(a, b);
+
+    private static bool IsDynamic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
+
+    /// <summary>
+    /// The collider a proxy's shape was built for, or null for a shape that is not one of ours. The broad
+    /// and narrow phases ask for every pair they hold (a body teleported among many parked ones meets them
+    /// all), so the three sealed shape types are tested directly rather than through their interface.
+    /// </summary>
+    private static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderBoxShape box => box.Collider,
+        ColliderOffsetShape offset => offset.Collider,
+        ColliderSphereShape sphere => sphere.Collider,
+        _ => null,
+    };
 
     private World CreateWorld()
     {

@@ -136,6 +136,67 @@ public class BodyTests
         Assert.Equal(1f, body.Velocity.Z, 4);
     }
 
+    /// <summary>The physics world hears of moves from the transforms themselves: every way a transform can move reaches the body.</summary>
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("while disabled")]
+    [InlineData("before the body joined")]
+    [InlineData("twice in one frame")]
+    public void A_body_is_where_its_transform_was_moved_to_after_the_next_step(string how)
+    {
+        using var scene = new PhysicsScene();
+        var target = new Vector3(3, 4, 5);
+        var parent = scene.Host.CreateObject("parent");
+        PhysicsBody body;
+        if (how == "before the body joined")
+        {
+            var obj = scene.Host.CreateObject("late");
+            scene.Steps(1);
+            obj.Transform.Position = target;
+            obj.AddComponent<BoxCollider>();
+            body = obj.AddComponent<PhysicsBody>();
+            body.UseGravity = false;
+        }
+        else
+        {
+            body = scene.Body("box", Vector3.Zero);
+            body.Transform.SetParent(parent.Transform);
+            scene.Steps(2);
+            switch (how)
+            {
+                case "itself":
+                    body.Transform.Position = target;
+                    break;
+                case "its parent":
+                    parent.Transform.Position = target;
+                    break;
+                case "while disabled":
+                    body.SceneObject.SetActive(false);
+                    scene.Steps(1);
+                    body.Transform.Position = target;
+                    scene.Steps(1);
+                    body.SceneObject.SetActive(true);
+                    break;
+                default:
+                    body.Transform.Position = -target;
+                    scene.Steps(1);
+                    body.Transform.Position = new Vector3(9, 9, 9);
+                    body.Transform.Position = target;
+                    break;
+            }
+        }
+
+        scene.Steps(1);
+
+        // The physics finds the body's box at the target, and nowhere near where it was.
+        Assert.True(Vector3.Distance(target, body.Transform.Position) < 1e-4f, $"the transform is at {body.Transform.Position}");
+        var hits = new Collider[4];
+        Assert.Equal(1, scene.World.OverlapSphere(target, 0.1f, hits, PhysicsLayers.Everything));
+        Assert.Equal(body.SceneObject, hits[0].SceneObject);
+        Assert.Equal(0, scene.World.OverlapSphere(Vector3.Zero, 0.1f, hits, PhysicsLayers.Everything));
+    }
+
     [Fact]
     public void A_parked_body_stays_asleep_and_still_where_code_put_it()
     {

@@ -37,6 +37,41 @@ public class ContactTests
         Assert.Equal(1f, box.Transform.Position.Y, 0.05f);
     }
 
+    /// <summary>
+    /// Bodies that are both kinematic or static make no contacts, so the broad phase keeps no pairs for them;
+    /// a body that turns dynamic where it stands, touching one, meets it in the very next step.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_parked_body_made_dynamic_where_it_touches_another_meets_it_in_the_next_step(bool otherIsKinematic)
+    {
+        using var scene = new PhysicsScene();
+        var other = otherIsKinematic ? scene.Body("other", Vector3.Zero, size: new Vector3(10, 1, 10)) : null;
+        if (other is not null)
+        {
+            other.IsKinematic = true;
+        }
+        else
+        {
+            scene.Box("other", Vector3.Zero, new Vector3(10, 1, 10));
+        }
+
+        // Parked away from it, then moved onto it, still kinematic.
+        var box = scene.Body("box", new Vector3(0, 20, 0), gravity: true);
+        box.IsKinematic = true;
+        var listener = scene.Listen(box.SceneObject);
+        scene.Steps(3);
+        box.Transform.Position = new Vector3(0, 0.95f, 0);
+        scene.Steps(3);
+        Assert.Empty(listener.Contacts);
+
+        box.IsKinematic = false;
+        scene.Steps(1);
+
+        Assert.Equal("other", Assert.Single(listener.Contacts).Other.SceneObject.Name);
+    }
+
     [Fact]
     public void Layers_that_do_not_collide_pass_through_each_other()
     {

@@ -265,6 +265,108 @@ public class TriggerTests
         Assert.Equal(["whirlpool:exit:coin"], journal);
     }
 
+    public enum Volumes
+    {
+        Centred,
+        Offset,
+        OffsetOnATurnedObject,
+        TwoOverlapping,
+        BesideOneOfAnotherLayer,
+    }
+
+    /// <summary>
+    /// A body moving at 0.1 m a step along x through resting volumes whose boxes span x ∈ [4, 6] ("a") and,
+    /// for two of them, [4.5, 6.5] ("b"): each is entered when the body (1 wide) first reaches it and left when
+    /// it has passed, whichever way the volume is built (centred, moved off its object, on a turned object,
+    /// beside another volume or beside one of a layer the body does not meet).
+    /// </summary>
+    [Theory]
+    [InlineData(Volumes.Centred)]
+    [InlineData(Volumes.Offset)]
+    [InlineData(Volumes.OffsetOnATurnedObject)]
+    [InlineData(Volumes.TwoOverlapping)]
+    [InlineData(Volumes.BesideOneOfAnotherLayer)]
+    public void Resting_volumes_of_every_build_are_entered_and_left_where_their_boxes_are(Volumes volumes)
+    {
+        using var scene = new PhysicsScene();
+        var journal = new List<string>();
+        var a = scene.Box("a", volumes == Volumes.Centred ? new Vector3(5, 0, 0) : Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        if (volumes != Volumes.Centred)
+        {
+            a.Center = new Vector3(5, 0, 0);
+        }
+
+        if (volumes == Volumes.OffsetOnATurnedObject)
+        {
+            // A quarter turn about x leaves the offset along x and the box where it was, but turned.
+            a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        }
+
+        scene.Listen(a.SceneObject, journal);
+        var expected = new Dictionary<string, (int Enter, int Exit)> { ["a"] = (35, 65) };
+        if (volumes == Volumes.TwoOverlapping)
+        {
+            var b = scene.Box("b", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            b.Center = new Vector3(5.5f, 0, 0);
+            scene.Listen(b.SceneObject, journal);
+            expected["b"] = (40, 70);
+        }
+        else if (volumes == Volumes.BesideOneOfAnotherLayer)
+        {
+            scene.World.Layers.SetName(8, "Ghost");
+            scene.World.Layers.SetCollision(0, 8, false);
+            var ghost = scene.Box("ghost", new Vector3(5, 0, 0), new Vector3(4, 4, 4), trigger: true);
+            ghost.SceneObject.Layer = 8;
+            scene.Listen(ghost.SceneObject, journal);
+        }
+
+        var body = scene.Body("box", Vector3.Zero);
+        body.Velocity = new Vector3(6, 0, 0);
+        var perStep = new List<List<string>>();
+        for (var i = 0; i < 90; i++)
+        {
+            journal.Clear();
+            scene.Steps(1);
+            perStep.Add([.. journal.Where(e => !e.StartsWith("box:", StringComparison.Ordinal))]);
+        }
+
+        Assert.DoesNotContain(perStep.SelectMany(s => s), e => e.StartsWith("ghost:", StringComparison.Ordinal));
+        foreach (var (name, (enter, exit)) in expected)
+        {
+            var entered = perStep.FindIndex(s => s.Contains($"{name}:enter:box"));
+            var left = perStep.FindIndex(s => s.Contains($"{name}:exit:box"));
+            Assert.InRange(entered, enter - 2, enter + 2);
+            Assert.InRange(left, exit - 2, exit + 2);
+            Assert.Equal(1, perStep.Sum(s => s.Count(e => e == $"{name}:enter:box")));
+            Assert.Equal(1, perStep.Sum(s => s.Count(e => e == $"{name}:exit:box")));
+            for (var i = entered + 1; i < left; i++)
+            {
+                Assert.Contains($"{name}:stay:box", perStep[i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void Listeners_added_and_removed_while_a_pair_stays_hear_exactly_the_steps_they_are_there_for()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("water", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var coin = scene.Body("coin", Vector3.Zero);
+        scene.Steps(2);
+
+        // The volume's object had no behaviour at all until now.
+        var late = scene.Listen(volume.SceneObject);
+        scene.Steps(2);
+        Assert.Equal(["water:stay:coin", "water:stay:coin"], late.Journal);
+
+        // A destroyed component goes at the end of the frame: it hears that frame's stay and no more.
+        var second = scene.Listen(coin.SceneObject);
+        late.Destroy();
+        scene.Steps(3);
+        Assert.Equal(3, late.Journal.Count);
+        Assert.Equal(["coin:stay:water", "coin:stay:water", "coin:stay:water"], second.Journal);
+    }
+
     [Fact]
     public void Layers_that_do_not_collide_do_not_meet_in_triggers()
     {
