@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Driftwater.Benchmarks.Game;
 using Driftwater.Benchmarks.Rendering;
 using Driftwater.Engine.Hosting;
+using Driftwater.Engine.Raylib;
 
 namespace Driftwater.Benchmarks;
 
@@ -10,12 +12,13 @@ namespace Driftwater.Benchmarks;
 /// against the naive bare loop (needs a display), physics in the channel against bare Jitter2, the channel
 /// with parked objects against none, ten minutes of headless autoplay against the same run without input,
 /// and the start-up to the first frame of the game scene. Rounds of the two sides of a figure alternate;
-/// whole-program runs are child processes of the built program.
+/// whole-program runs are child processes: of the Release build for the autoplay line, of the player's build,
+/// published as it ships, for the start-up line (<c>--program PATH</c> measures another build for both).
 /// </summary>
 /// <remarks>
 /// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Driftwater.Benchmarks -- speed-report [FIGURE...] [--rounds N] [--program PATH]</c>
 /// (figures: render, channel, parked, autoplay, start-up; all by default); without a display the render
-/// line says so and the others run.
+/// line says so, the start-up line leaves the window's figure out, and the others run.
 /// </remarks>
 internal static class SpeedReport
 {
@@ -33,11 +36,14 @@ internal static class SpeedReport
         failed |= !Line("channel", () => Channel(rounds));
         failed |= !Line("parked", () => Parked(rounds));
         string? program = null;
-        // --program PATH measures another build of the program (a published one, say) instead of building it.
+        // --program PATH measures another build of the program instead of building one: the autoplay line's
+        // Release build, the start-up line's published player's build.
         var other = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault();
         string Program() => program ??= other ?? BuildProgram() ?? throw new InvalidOperationException("the program did not build");
         failed |= !Line("autoplay", () => Autoplay(Program(), Math.Max(3, rounds / 2)));
-        failed |= !Line("start-up", () => StartUp(Program(), rounds * 2));
+        failed |= !Line("start-up", () => other is not null
+            ? StartUp(other, $"the build given, {other}", rounds * 2)
+            : StartUp(PublishProgram(out var build), build, rounds * 2));
         return failed ? 1 : 0;
     }
 
@@ -222,25 +228,60 @@ internal static class SpeedReport
         return $"600 s with the autopilot {Median(played):0.00} s wall, without input {Median(idle):0.00} s (target 1.5), {pairs} pairs; ratio {Median(ratios):0.00} (target 3)";
     }
 
-    /// <summary>Wall time of a run that ends after its first frame of the game scene.</summary>
-    private static string StartUp(string program, int runs)
+    /// <summary>
+    /// Wall time of a launch that ends after its first frame of the game scene, headless (the target) and, with a
+    /// display, in the window (reported beside it), launches of the two by turns. Every launch has a home of its
+    /// own for this report (preferences, logs, the rendered sounds' cache), warmed by one launch of each that is
+    /// not counted, so each counted launch is a returning player's.
+    /// </summary>
+    private static string StartUp(string program, string build, int runs)
     {
-        var times = new List<double>();
-        for (var i = 0; i < runs; i++)
+        var home = Directory.CreateTempSubdirectory("driftwater-start-up-");
+        try
         {
-            times.Add(Time(program, ["--headless", "--scene", "game", "--seconds", "0.001", "--seed", "1"]));
-        }
+            string[] headless = ["--headless", "--scene", "game", "--seconds", "0.001", "--seed", "1", "--prefs", Path.Combine(home.FullName, "preferences.json")];
+            string[] window = headless[1..];
+            var display = DisplayCheck.HasDisplay;
+            var times = new List<double>();
+            var windowTimes = new List<double>();
+            for (var i = -1; i < runs; i++)
+            {
+                var seconds = Time(program, headless, home.FullName);
+                var windowSeconds = display ? Time(program, window, home.FullName) : 0;
+                if (i >= 0)
+                {
+                    times.Add(seconds);
+                    windowTimes.Add(windowSeconds);
+                }
+            }
 
-        var median = Median(times);
-        return $"headless to the first frame of the game scene (and exit) {median:0.000} s, {runs} launches of {program}; ratio {median / 0.4:0.00} (target 1, 0.4 s)";
+            var median = Median(times);
+            var inWindow = display ? $"{Median(windowTimes):0.000} s (reported, no target)" : "not measured (no display)";
+            return $"headless to the first frame of the game scene (and exit) {median:0.000} s, the window to its first frame {inWindow}, {runs} launches each of {build}; ratio {median / 0.4:0.00} (target 1, 0.4 s)";
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
     }
 
-    private static double Time(string program, string[] arguments)
+    private static double Time(string program, string[] arguments, string? home = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (home is not null)
+        {
+            start.Environment["HOME"] = home;
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+            start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+            start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+            start.Environment["LOCALAPPDATA"] = Path.Combine(home, "local");
+            start.Environment["APPDATA"] = Path.Combine(home, "roaming");
         }
 
         var clock = Stopwatch.StartNew();
@@ -257,8 +298,41 @@ internal static class SpeedReport
         return seconds;
     }
 
-    /// <summary>Builds the program in Release and gives its path, or null when the build failed.</summary>
-    private static string? BuildProgram()
+    /// <summary>
+    /// Publishes the program as the player's build is published (<c>tools/package</c>: Release, self-contained for
+    /// this machine's runtime, with the project's ReadyToRun and trimming) into the benchmarks' <c>obj/</c> folder,
+    /// and gives the executable's path; <paramref name="build"/> names it for the report. Publishing again over
+    /// the folder redoes only what changed.
+    /// </summary>
+    private static string PublishProgram(out string build)
+    {
+        var root = RepositoryRoot() ?? throw new InvalidOperationException("the repository was not found above the benchmarks");
+        var runtime = RuntimeInformation.RuntimeIdentifier;
+        var folder = Path.Combine(root, "bench", "Driftwater.Benchmarks", "obj", "player-build", runtime);
+        var publish = new ProcessStartInfo(
+            "dotnet",
+            ["publish", Path.Combine(root, "src", "Driftwater"), "-c", "Release", "-r", runtime, "--self-contained", "-nologo", "-v", "quiet", "-o", folder])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(publish) ?? throw new InvalidOperationException("dotnet publish did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        var program = Path.Combine(folder, OperatingSystem.IsWindows() ? "Driftwater.exe" : "Driftwater");
+        if (process.ExitCode != 0 || !File.Exists(program))
+        {
+            var first = (output.Result + errors).Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))?.Trim();
+            throw new InvalidOperationException($"publishing the player's build failed{(first is null ? "" : $": {first}")}");
+        }
+
+        build = $"the published player's build ({runtime}, ReadyToRun, trimmed) in {Path.GetRelativePath(root, folder)}";
+        return program;
+    }
+
+    /// <summary>The folder holding Driftwater.slnx above the benchmarks, or null.</summary>
+    private static string? RepositoryRoot()
     {
         var root = AppContext.BaseDirectory;
         while (root is not null && !File.Exists(Path.Combine(root, "Driftwater.slnx")))
@@ -266,6 +340,13 @@ internal static class SpeedReport
             root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar));
         }
 
+        return root;
+    }
+
+    /// <summary>Builds the program in Release and gives its path, or null when the build failed.</summary>
+    private static string? BuildProgram()
+    {
+        var root = RepositoryRoot();
         if (root is null)
         {
             return null;
