@@ -44,7 +44,7 @@ internal sealed class BareChannel : IDisposable
             var shapes = new List<RigidBodyShape>();
             foreach (var shape in original.Shapes)
             {
-                if (shape is not IColliderShape { Collider.BuiltAsTrigger: true })
+                if (IsSolid(shape))
                 {
                     shapes.Add(Copy(shape));
                 }
@@ -114,7 +114,7 @@ internal sealed class BareChannel : IDisposable
                 var k = 0;
                 foreach (var shape in source.Shapes)
                 {
-                    if (shape is not IColliderShape { Collider.BuiltAsTrigger: true })
+                    if (IsSolid(shape))
                     {
                         Resize(copy.Shapes[k++], shape);
                     }
@@ -195,6 +195,9 @@ internal sealed class BareChannel : IDisposable
                 break;
         }
     }
+
+    /// <summary>Whether the copy carries a shape: trigger shapes stay out of it.</summary>
+    private static bool IsSolid(RigidBodyShape shape) => shape is not IColliderShape { Collider.BuiltAsTrigger: true };
 
     /// <summary>A plain copy of one of the engine's shapes.</summary>
     private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch

@@ -16,9 +16,6 @@ namespace Driftwater.Engine.Core;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = [];
-
-    /// <summary>The callbacks any of its behaviours handles, enabled or not: a report none handles skips the object.</summary>
-    internal CallbackMask BehaviourCallbacks { get; private set; }
     private bool _activeSelf = true;
     private int _layer;
     private ProcessMode _processMode;
@@ -113,6 +110,9 @@ public sealed class SceneObject
 
     /// <summary>The object's place in its scene's list of top-level objects, or −1 (kept by <see cref="Core.Scene"/>).</summary>
     internal int RootSlot { get; set; } = -1;
+
+    /// <summary>The callbacks any of its behaviours handles, enabled or not: a report none handles skips the object.</summary>
+    internal CallbackMask BehaviourCallbacks { get; private set; }
 
     /// <summary>Raised by the engine when <see cref="Layer"/> changes, for subsystems that cache it.</summary>
     internal event Action<SceneObject>? LayerChanged;

@@ -35,12 +35,11 @@ public sealed partial class PhysicsWorld
         var count = 0;
         for (var i = 0; i < _queryHits.Count && count < results.Length; i++)
         {
-            if (_queryHits[i] is not RigidBodyShape shape || shape is not IColliderShape owned)
+            if (_queryHits[i] is not RigidBodyShape shape || ColliderOf(shape) is not { } collider)
             {
                 continue;
             }
 
-            var collider = owned.Collider;
             if (!collider.Registered || (layerMask & (1 << collider.Layer)) == 0)
             {
                 continue;

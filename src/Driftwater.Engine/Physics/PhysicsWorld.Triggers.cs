@@ -95,12 +95,11 @@ public sealed partial class PhysicsWorld
             Query(tree, trigger);
             for (var k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not RigidBodyShape shape || shape is not IColliderShape owned)
+                if (_candidates[k] is not RigidBodyShape shape || ColliderOf(shape) is not { } other)
                 {
                     continue;
                 }
 
-                var other = owned.Collider;
                 if (!other.BuiltAsTrigger || other.PhysicsId > trigger.PhysicsId)
                 {
                     Examine(trigger, other, shape, step);
@@ -149,7 +148,7 @@ public sealed partial class PhysicsWorld
             Query(tree, solid);
             for (var k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is IColliderShape { Collider: { BuiltAsTrigger: true } trigger } && trigger.ActiveStep != step)
+                if (ColliderOf(_candidates[k]) is { BuiltAsTrigger: true } trigger && trigger.ActiveStep != step)
                 {
                     Examine(trigger, solid, solid.Shape!, step);
                 }
